@@ -1,0 +1,132 @@
+namespace Mintline.Engine;
+
+/// <summary>A part of a scene object. Every scene object has a <see cref="Transform"/> as its first component.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _sceneObject;
+
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name}: not attached to a scene object");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public override string Name
+    {
+        get => _sceneObject?.Name ?? GetType().Name;
+        set => SceneObject.Name = value;
+    }
+
+    /// <summary>True once the creation callback has run (the object was first active in the hierarchy).</summary>
+    internal bool Awoken;
+
+    internal void Attach(SceneObject owner) => _sceneObject = owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public bool CompareTag(string tag) => SceneObject.Tag == tag;
+
+    /// <summary>Called on the component of a clone right after its authored fields were copied and remapped.</summary>
+    protected internal virtual void OnCloned(Component source)
+    {
+    }
+}
+
+/// <summary>
+/// A component with an enabled flag and the engine's callbacks, in this order over its life:
+/// <see cref="Awake"/> (the first time its object is active in the hierarchy), <see cref="OnEnable"/>,
+/// <see cref="Start"/> (before its first update), <see cref="Update"/>, <see cref="FixedUpdate"/> (each physics step),
+/// <see cref="LateUpdate"/>, <see cref="OnDisable"/>, <see cref="OnDestroy"/> (only if it was awoken).
+/// An exception thrown by a callback is logged and the frame goes on.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool EnabledNotified;
+    internal bool Started;
+    internal int UpdateSlot = -1, LateSlot = -1, FixedSlot = -1, StartSlot = -1;
+    internal readonly BehaviourHooks Hooks;
+
+    protected Behaviour()
+    {
+        Hooks = BehaviourHooks.For(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed) return;
+            var owner = SceneObject;
+            if (!owner.ActiveInHierarchy || !Awoken) return;
+            if (value) World.NotifyEnable(this);
+            else World.NotifyDisable(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>The application was paused (true) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The application gained (true) or lost (false) the focus.</summary>
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>Another collider entered a trigger volume on this object, or this object's collider entered one.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    protected internal virtual void OnTriggerExit(Collider other) { }
+}
+
+/// <summary>Which per-frame callbacks a behaviour type overrides, found once per type.</summary>
+internal sealed class BehaviourHooks
+{
+    private static readonly Dictionary<Type, BehaviourHooks> Cache = new();
+    private static readonly object Gate = new();
+
+    public bool Update, LateUpdate, FixedUpdate, Start;
+
+    public static BehaviourHooks For(Type type)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(type, out var hooks)) return hooks;
+            hooks = new BehaviourHooks
+            {
+                Update = Overrides(type, nameof(Behaviour.Update)),
+                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
+                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
+                Start = Overrides(type, nameof(Behaviour.Start)),
+            };
+            Cache[type] = hooks;
+            return hooks;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

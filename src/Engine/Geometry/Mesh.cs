@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace Mintline.Engine;
+
+/// <summary>
+/// Triangle mesh: vertex positions and normals (optionally texture coordinates and colours), and one
+/// or more sub-meshes, each a list of triangle indices drawn with its own material.
+/// </summary>
+public sealed class Mesh
+{
+    public string Name { get; set; } = "Mesh";
+
+    public Vector3[] Positions { get; set; } = Array.Empty<Vector3>();
+
+    public Vector3[] Normals { get; set; } = Array.Empty<Vector3>();
+
+    public Vector2[]? TexCoords { get; set; }
+
+    /// <summary>Triangle indices per sub-mesh (three per triangle, counter-clockwise seen from outside in the left-handed world).</summary>
+    public List<int[]> SubMeshes { get; } = new();
+
+    /// <summary>Bumped on every change so renderers know when to upload again.</summary>
+    public int Version { get; private set; }
+
+    public int VertexCount => Positions.Length;
+
+    public int TriangleCount => SubMeshes.Sum(s => s.Length / 3);
+
+    public void MarkChanged() => Version++;
+
+    /// <summary>Axis-aligned bounds of the positions.</summary>
+    public (Vector3 min, Vector3 max) Bounds
+    {
+        get
+        {
+            if (Positions.Length == 0) return (Vector3.Zero, Vector3.Zero);
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            foreach (var p in Positions)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            return (min, max);
+        }
+    }
+}
+
+/// <summary>How a surface is drawn. Shared between clones: clone it before changing one object's look.</summary>
+public sealed class Material
+{
+    public string Name = "Material";
+    public Color Color = Color.White;
+
+    /// <summary>0 is lit normally; 1 ignores light and shows the colour at full strength.</summary>
+    public float Emission;
+
+    /// <summary>0 is matte; higher values add a highlight.</summary>
+    public float Shininess = 0.2f;
+
+    public Material()
+    {
+    }
+
+    public Material(string name, Color color, float emission = 0f)
+    {
+        Name = name;
+        Color = color;
+        Emission = emission;
+    }
+
+    public Material Clone() => (Material)MemberwiseClone();
+}
+
+/// <summary>Draws a mesh with one material per sub-mesh at its object's world placement.</summary>
+public sealed class MeshRenderer : Behaviour
+{
+    [Authored] public Mesh? Mesh;
+    [Authored] public Material[] Materials = Array.Empty<Material>();
+    [Authored] public bool CastShadows = true;
+
+    /// <summary>The material of the first sub-mesh.</summary>
+    public Material? Material
+    {
+        get => Materials.Length > 0 ? Materials[0] : null;
+        set => Materials = value is null ? Array.Empty<Material>() : new[] { value };
+    }
+}

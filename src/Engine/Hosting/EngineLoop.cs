@@ -1,0 +1,169 @@
+namespace Mintline.Engine;
+
+/// <summary>The points of a frame where engine systems (physics, tweens, animation, rendering) run.</summary>
+public enum FrameStage
+{
+    /// <summary>First in the frame: window events, pointer and key input.</summary>
+    Input,
+    /// <summary>Once per physics step, after the behaviours' fixed updates.</summary>
+    Physics,
+    /// <summary>After the updates and physics steps.</summary>
+    Tweens,
+    /// <summary>After the tweens, before the late updates.</summary>
+    Animation,
+    /// <summary>Last: drawing (windowed hosts only).</summary>
+    Render,
+}
+
+/// <summary>
+/// One frame: clocks, input, the main-thread queue (every awaited task resumes here, once per frame),
+/// starts and updates, physics steps, tweens, animation, late updates, destruction; then rendering
+/// when a window is open. Main thread only.
+/// </summary>
+public static class EngineLoop
+{
+    private const int MaxPhysicsStepsPerFrame = 8;
+    private static readonly List<(int order, Action tick)>[] Systems = Enumerable.Range(0, 5).Select(_ => new List<(int, Action)>()).ToArray();
+    private static double _lastNow;
+    private static float _fixedAccumulator;
+    private static bool _paused;
+    private static bool _focused = true;
+
+    public static MainThreadContext? Context { get; private set; }
+
+    public static bool IsMainThread => Context is null || Context.IsMainThread;
+
+    /// <summary>Raised when the engine is reset (tests, shutdown): systems drop their state.</summary>
+    public static event Action? Resetting;
+
+    public static bool IsPaused => _paused;
+
+    public static bool HasFocus => _focused;
+
+    /// <summary>
+    /// Adds a system tick at a stage; lower orders run first. Systems register when they are first
+    /// used and register again after a reset.
+    /// </summary>
+    public static void AddSystem(FrameStage stage, Action tick, int order = 0)
+    {
+        var list = Systems[(int)stage];
+        if (list.Any(s => s.tick == tick)) return;
+        list.Add((order, tick));
+        list.Sort((a, b) => a.order.CompareTo(b.order));
+    }
+
+    public static void RemoveSystem(FrameStage stage, Action tick) => Systems[(int)stage].RemoveAll(s => s.tick == tick);
+
+    internal static void Begin(IClock clock)
+    {
+        Context = new MainThreadContext(Environment.CurrentManagedThreadId);
+        SynchronizationContext.SetSynchronizationContext(Context);
+        Time.Clock = clock;
+        Time.StartTime = clock.Now;
+        _lastNow = clock.Now;
+        _fixedAccumulator = 0f;
+        _paused = false;
+        _focused = true;
+    }
+
+    /// <summary>Runs one frame, without drawing.</summary>
+    public static void RunFrame()
+    {
+        var clock = Time.Clock ?? throw new InvalidOperationException("EngineLoop: the engine has not been started");
+        double now = clock.Now;
+        float real = (float)(now - _lastNow);
+        _lastNow = now;
+        float dt = MathF.Min(MathF.Max(real, 0f), Time.MaximumDeltaTime);
+
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = dt;
+        Time.DeltaTime = dt * Time.TimeScale;
+        Time.UnscaledTime += dt;
+        Time.TimeSinceStart += Time.DeltaTime;
+
+        if (Time.FrameCount == 1) Startup.Run(StartupMoment.FirstFrame);
+
+        RunStage(FrameStage.Input);
+
+        EngineTimers.Fire();
+        Context?.Pump();
+
+        World.RunStarts();
+        World.RunUpdates();
+
+        _fixedAccumulator += Time.DeltaTime;
+        int steps = 0;
+        float step = Time.FixedDeltaTime;
+        while (_fixedAccumulator >= step && steps < MaxPhysicsStepsPerFrame)
+        {
+            Time.InFixedStep = true;
+            Time.FixedTime += step;
+            World.RunFixedUpdates();
+            RunStage(FrameStage.Physics);
+            Time.InFixedStep = false;
+            _fixedAccumulator -= step;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _fixedAccumulator = MathF.Min(_fixedAccumulator, step);
+
+        RunStage(FrameStage.Tweens);
+        RunStage(FrameStage.Animation);
+        World.RunLateUpdates();
+        World.FlushDestroyed();
+    }
+
+    /// <summary>Runs the render stage; windowed hosts call it between their begin and end of drawing.</summary>
+    public static void Render() => RunStage(FrameStage.Render);
+
+    private static void RunStage(FrameStage stage)
+    {
+        var list = Systems[(int)stage];
+        for (int i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].tick();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"EngineLoop:{stage}", e);
+            }
+        }
+    }
+
+    /// <summary>Reports that the application was paused (minimised, sent to the background) or resumed.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (_paused == paused) return;
+        _paused = paused;
+        World.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Reports that the application gained or lost the focus.</summary>
+    public static void SetFocused(bool focused)
+    {
+        if (_focused == focused) return;
+        _focused = focused;
+        World.Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
+    /// <summary>Runs the quit callbacks and writes the preference store.</summary>
+    internal static void Quit()
+    {
+        if (!Application.IsPlaying) return;
+        World.Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
+        try { Preferences.SaveIfDirty(); }
+        catch (Exception e) { Log.Error("EngineLoop:Quit:could not write the preferences", e); }
+        Application.IsPlaying = false;
+    }
+
+    internal static void Reset()
+    {
+        try { Resetting?.Invoke(); }
+        catch (Exception e) { Log.Error("EngineLoop:Reset", e); }
+        foreach (var list in Systems) list.Clear();
+        Context?.Clear();
+        Context = null;
+        _fixedAccumulator = 0f;
+    }
+}

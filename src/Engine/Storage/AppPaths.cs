@@ -1,0 +1,66 @@
+namespace Mintline.Engine;
+
+/// <summary>
+/// Where this application keeps its files. Everything lives under one root folder of its own:
+/// the persistent data folder ("data"), the temporary cache ("cache", or the desktop cache folder),
+/// the preference store, the device identifier and the logs.
+/// The root is the launch option's folder, else the MINTLINE_DATA_DIR variable, else the desktop's
+/// per-user data folder.
+/// </summary>
+public static class AppPaths
+{
+    public const string DataDirVariable = "MINTLINE_DATA_DIR";
+
+    private static string? _root;
+    private static string? _cache;
+
+    public static string Root => _root ?? throw new InvalidOperationException("AppPaths: not initialised; the engine host sets the folders at start-up");
+
+    public static string PersistentDataPath => Path.Combine(Root, "data");
+
+    public static string TemporaryCachePath => _cache ?? Path.Combine(Root, "cache");
+
+    public static string PreferencesFile => Path.Combine(Root, "prefs.json");
+
+    public static string DeviceIdFile => Path.Combine(Root, "device-id");
+
+    public static string LogFolder => Path.Combine(Root, "logs");
+
+    public static bool IsInitialised => _root is not null;
+
+    /// <summary>Sets the folders. An explicit folder wins over the environment variable and the desktop default.</summary>
+    public static void Init(string productName, string? explicitRoot)
+    {
+        var fromEnv = Environment.GetEnvironmentVariable(DataDirVariable);
+        if (!string.IsNullOrWhiteSpace(explicitRoot))
+        {
+            _root = Path.GetFullPath(explicitRoot);
+            _cache = null;
+        }
+        else if (!string.IsNullOrWhiteSpace(fromEnv))
+        {
+            _root = Path.GetFullPath(fromEnv);
+            _cache = null;
+        }
+        else
+        {
+            var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            if (string.IsNullOrWhiteSpace(dataHome))
+                dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            if (string.IsNullOrWhiteSpace(cacheHome))
+                cacheHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+            _root = Path.Combine(dataHome, productName);
+            _cache = Path.Combine(cacheHome, productName);
+        }
+        Directory.CreateDirectory(Root);
+        Directory.CreateDirectory(PersistentDataPath);
+        Directory.CreateDirectory(TemporaryCachePath);
+    }
+
+    internal static void Reset()
+    {
+        _root = null;
+        _cache = null;
+    }
+}

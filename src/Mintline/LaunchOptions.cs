@@ -1,0 +1,101 @@
+using System.Globalization;
+using Mintline.Engine;
+
+namespace Mintline;
+
+/// <summary>The command line of the game.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public bool Autoplay { get; private set; }
+    public int Levels { get; private set; }
+    public int Seed { get; private set; } = 12345;
+    public string? ScreenshotPath { get; private set; }
+    public float ScreenshotAt { get; private set; } = 3f;
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
+    public string? DataDir { get; private set; }
+    public bool CheckContent { get; private set; }
+    public string? ReportPath { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage = """
+        Usage: dotnet run --project src/Mintline -- [options]
+          --headless             no window, manual clock, as fast as possible
+          --frames N             stop after N frames
+          --autoplay             a bot plays the game
+          --levels N             stop after N levels (with --autoplay)
+          --seed N               seed of the random source (default 12345)
+          --screenshot FILE      write a PNG of the window at --at seconds of game time, then exit
+          --at SECONDS           game time of the screenshot (default 3)
+          --platform NAME        Android (default) or IPhonePlayer
+          --data-dir DIR         folder for saves, preferences, logs and caches
+          --check-content        validate the content files and exit
+          --report FILE.csv      write one row per level to a CSV file
+          --help                 this text
+        """;
+
+    /// <summary>Parses the arguments; a bad argument throws a <see cref="FormatException"/> that says which.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"option {a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min)
+            {
+                var v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new FormatException($"option {a} needs a whole number of at least {min}, not \"{v}\"");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(1); break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--levels": o.Levels = NextInt(1); break;
+                case "--seed":
+                {
+                    var v = Next();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        throw new FormatException($"option --seed needs a whole number, not \"{v}\"");
+                    o.Seed = seed;
+                    break;
+                }
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--at":
+                {
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float at) || !(at >= 0) || float.IsInfinity(at))
+                        throw new FormatException($"option --at needs a number of seconds, not \"{v}\"");
+                    o.ScreenshotAt = at;
+                    break;
+                }
+                case "--platform":
+                {
+                    var v = Next();
+                    o.Platform = v switch
+                    {
+                        "Android" => RuntimePlatform.Android,
+                        "IPhonePlayer" => RuntimePlatform.IPhonePlayer,
+                        _ => throw new FormatException($"option --platform takes Android or IPhonePlayer, not \"{v}\""),
+                    };
+                    break;
+                }
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--check-content": o.CheckContent = true; break;
+                case "--report": o.ReportPath = Next(); break;
+                case "--help" or "-h": o.ShowHelp = true; break;
+                default: throw new FormatException($"unknown option \"{a}\"");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath is not null) throw new FormatException("--screenshot needs a window; leave out --headless");
+        return o;
+    }
+}

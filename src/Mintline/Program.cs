@@ -1,0 +1,73 @@
+using System.Globalization;
+using Mintline.Engine;
+
+namespace Mintline;
+
+public static class Program
+{
+    public const string MainScene = "Main";
+
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"mintline: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 64;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    private static EngineSettings SettingsFor(LaunchOptions o, bool manualClock) => new()
+    {
+        Headless = o.Headless,
+        ManualClock = manualClock,
+        DataDir = o.DataDir,
+        Platform = o.Platform,
+        Seed = o.Seed,
+        FirstScene = MainScene,
+        StartupAssemblies = new[] { typeof(Program).Assembly, typeof(EngineHost).Assembly },
+        ConsoleLevel = o.Headless ? LogSeverity.Warning : LogSeverity.Info,
+    };
+
+    private static void RegisterScenes()
+    {
+        World.RegisterScene(MainScene, static () => { });
+    }
+
+    private static int RunHeadless(LaunchOptions o)
+    {
+        EngineHost.Boot(SettingsFor(o, manualClock: true));
+        int frames = o.Frames > 0 ? o.Frames : 600;
+        var (ran, wall) = EngineHost.RunHeadless(frames, 1f / 60f);
+        EngineHost.Shutdown();
+        Console.WriteLine($"headless: frames={ran} game_s={ran / 60f:0.00} wall_ms={(long)wall.TotalMilliseconds}");
+        return 0;
+    }
+
+    private static int RunWindowed(LaunchOptions o)
+    {
+        EngineHost.Boot(SettingsFor(o, manualClock: o.ScreenshotPath is not null));
+        return WindowHost.Run(new WindowOptions
+        {
+            ScreenshotPath = o.ScreenshotPath,
+            ScreenshotAt = o.ScreenshotAt,
+            MaxFrames = o.Frames,
+        });
+    }
+
+    // A boot resets the scene registry, so the scenes are registered from a start-up hook.
+    [EngineStartup(StartupMoment.SubsystemRegistration)]
+    private static void RegisterScenesAtStartup() => RegisterScenes();
+}
