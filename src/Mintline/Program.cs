@@ -71,6 +71,7 @@ public static class Program
             ScreenshotAt = o.ScreenshotAt,
             MaxFrames = o.Frames,
             BenchSeconds = o.BenchRenderSeconds,
+            ShowFps = o.ScreenshotPath is null,
         });
     }
 

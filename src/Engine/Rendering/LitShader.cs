@@ -33,10 +33,12 @@ internal static class LitShader
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            // The cofactor matrix is the inverse transpose up to a factor, which the normalize removes.
+            // The cofactor matrix is the inverse transpose times the determinant; its sign must go
+            // (the mirrored world has a negative one), the size goes with the normalize.
             mat3 m = mat3(instanceTransform);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cof * vertexNormal);
+            float det = dot(m[0], cross(m[1], m[2]));
+            fragNormal = normalize(cof * vertexNormal) * sign(det);
             gl_Position = mvp * world;
         }
         """;

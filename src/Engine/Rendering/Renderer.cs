@@ -605,7 +605,7 @@ internal static unsafe class TextureCache
 /// <summary>The interface font: the shipped subset loaded with exactly the characters it holds, large enough to stay sharp.</summary>
 public static unsafe class FontLibrary
 {
-    /// <summary>Glyph size in the atlas, in pixels; drawn smaller through mipmaps.</summary>
+    /// <summary>Glyph size in the atlas, in pixels; drawn smaller through mipmaps. The metrics stay after the window closes.</summary>
     public const int AtlasSize = 96;
 
     private static Font _font;
@@ -660,7 +660,6 @@ public static unsafe class FontLibrary
         if (!_loaded) return;
         if (_font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_font);
         _loaded = false;
-        _metrics = null;
     }
 
     private sealed class RaylibFontMetrics : IFontMetrics

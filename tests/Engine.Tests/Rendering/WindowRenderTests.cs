@@ -1,0 +1,161 @@
+using System.Numerics;
+using Mintline.Engine;
+using Raylib = Raylib_cs.Raylib;
+using RImage = Raylib_cs.Image;
+
+namespace Engine.Tests.Rendering;
+
+public static class WindowTestScenes
+{
+    public const string MeshChange = "mesh-change";
+
+    // A boot resets the scene registry, so the scenes are registered from a start-up hook.
+    [EngineStartup(StartupMoment.SubsystemRegistration)]
+    public static void Register()
+    {
+        DemoScenes.Register();
+        World.RegisterScene(MeshChange, () =>
+        {
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>().Background = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, -5);
+            var quad = new SceneObject("Quad");
+            var mesh = new Mintline.Engine.Mesh
+            {
+                // Far off to the side until the mover puts it in front of the camera.
+                Positions = new[] { new Vector3(99, -1, 0), new Vector3(101, -1, 0), new Vector3(101, 1, 0), new Vector3(99, 1, 0) },
+                Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
+            };
+            mesh.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+            var r = quad.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
+            quad.AddComponent<MeshMover>();
+        });
+    }
+}
+
+/// <summary>Moves its mesh's vertices into view on the fifth frame and marks the mesh changed.</summary>
+public sealed class MeshMover : Behaviour
+{
+    protected internal override void Update()
+    {
+        if (Time.FrameCount != 5) return;
+        var mesh = GetComponent<MeshRenderer>()!.Mesh!;
+        mesh.Positions = mesh.Positions.Select(p => p - new Vector3(100, 0, 0)).ToArray();
+        mesh.MarkChanged();
+    }
+}
+
+/// <summary>
+/// Real window runs (CI runs the tests under xvfb-run). Without a display they have nothing to open and
+/// return at once.
+/// </summary>
+public sealed class WindowRenderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mintline-window-" + Guid.NewGuid().ToString("N"));
+    private readonly CapturingLogSink _log = new();
+
+    private static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public void Dispose()
+    {
+        EngineHost.Shutdown();
+        EngineHost.ResetAll();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string Shoot(string scene, float at)
+    {
+        FontLibrary.FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "MintlineSans-Bold.otf");
+        EngineHost.Boot(new EngineSettings
+        {
+            ManualClock = true,
+            DataDir = _dir,
+            FirstScene = scene,
+            StartupAssemblies = new[] { typeof(WindowTestScenes).Assembly },
+            LogToConsole = false,
+            LogToFile = false,
+            LogSinks = new ILogSink[] { _log },
+        });
+        var shot = Path.Combine(_dir, "shot.png");
+        int code = WindowHost.Run(new WindowOptions { ScreenshotPath = shot, ScreenshotAt = at, ShowFps = false });
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot));
+        return shot;
+    }
+
+    /// <summary>Counts pixels of a region that pass a test, and their mean x.</summary>
+    private static (int count, float meanX) Count(RImage image, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
+    {
+        int n = 0;
+        float sx = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            if (!test(Raylib.GetImageColor(image, x, y))) continue;
+            n++;
+            sx += x;
+        }
+        return (n, n == 0 ? float.NaN : sx / n);
+    }
+
+    [Fact]
+    public void A_changed_mesh_is_uploaded_again()
+    {
+        if (!HasDisplay) return;
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.MeshChange, 0.3f));
+        try
+        {
+            static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
+            Assert.True(Count(image, 0, 0, 540, 960, Magenta).count > 10000);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_test_scene_shows_the_caption_the_money_sprite_before_its_amount_the_wall_value_and_plus_x_on_the_right()
+    {
+        if (!HasDisplay) return;
+        var path = Shoot(DemoScenes.UiTest, 0.5f);
+        Assert.True(FontLibrary.HasGlyph('关') && FontLibrary.HasGlyph('卡'), "the subset font lacks 关 or 卡");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            static bool White(Raylib_cs.Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+            static bool Blue(Raylib_cs.Color c) => c.B > 200 && c.R < 90 && c.G < 130;
+            static bool Green(Raylib_cs.Color c) => c.G > c.R + 50 && c.G > c.B + 50;
+
+            // The blue marker stands at +X: it must be drawn on the right half only.
+            Assert.True(Count(image, 270, 0, 540, 960, Blue).count > 500);
+            Assert.Equal(0, Count(image, 0, 0, 270, 960, Blue).count);
+
+            // The caption 关卡 3 at the top centre: white glyph strokes with the dark outline around them.
+            var caption = Count(image, 180, 60, 360, 140, White);
+            Assert.InRange(caption.count, 300, 6000);
+
+            // The money panel (top right): the green note left of the white digits.
+            var note = Count(image, 340, 20, 520, 75, Green);
+            var digits = Count(image, 340, 20, 520, 75, White);
+            Assert.True(note.count > 200 && digits.count > 100);
+            Assert.True(note.meanX < digits.meanX);
+
+            // Lit coins are gold, not shadowed from behind (normals of the instanced batch).
+            static bool Gold(Raylib_cs.Color c) => c.R > 200 && c.G > 160 && c.B < 100;
+            Assert.True(Count(image, 80, 540, 460, 680, Gold).count > 2000);
+
+            // "+12" on the green wall.
+            Assert.True(Count(image, 140, 330, 265, 400, White).count > 200);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Assert.DoesNotContain(_log.Entries, e => e.Severity == LogSeverity.Error);
+    }
+}
