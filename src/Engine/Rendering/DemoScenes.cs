@@ -56,6 +56,9 @@ public static class DemoScenes
                 coin.AddComponent<DemoSpinner>().Speed = i % 2 == 0 ? 0f : 90f;
             }
             Wall(new Vector3(-1.75f, 0, 12f), WallGreen, "+12");
+            var glow = new SceneObject("WallGlow");
+            glow.Transform.Position = new Vector3(-1.75f, 1.5f, 11.8f);
+            glow.AddComponent<DemoGlow>().Tint = new Color(0.4f, 1f, 0.5f, 0.8f);
             Wall(new Vector3(1.75f, 0, 12f), WallRed, "-3");
             Lock(new Vector3(1.75f, 0.9f, 11.7f), 0.65f, "7");
             var piggy = Solid("PiggyBank", DemoPrimitives.Sphere(16, 24), PiggyMat, new Vector3(0, 1.1f, 22f), new Vector3(2.2f, 2f, 2.6f));
@@ -218,6 +221,31 @@ internal sealed class DemoSpinner : Behaviour
         var axis = ui ? Vector3.UnitZ : Vector3.UnitY;
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(axis, Speed * Mathx.Deg2Rad * Time.DeltaTime) * Transform.LocalRotation;
     }
+}
+
+/// <summary>A ring of drifting soft dots around its object: shows the particle path of the renderer.</summary>
+internal sealed class DemoGlow : Behaviour, IParticleSource
+{
+    public Color Tint = Color.White;
+    public int Count = 40;
+
+    public bool IsVisible => IsActiveAndEnabled;
+
+    public int ParticleCount => Count;
+
+    public void GetParticle(int index, out Vector3 position, out float size, out Color color)
+    {
+        float t = Time.TimeSinceStart * 0.6f + index * 0.37f;
+        float life = t - MathF.Floor(t);
+        float a = index * 2.399f;
+        position = Transform.Position + new Vector3(MathF.Cos(a) * 1.6f, (life - 0.5f) * 3f, MathF.Sin(a) * 0.2f);
+        size = 0.35f + 0.25f * MathF.Sin(life * MathF.PI);
+        color = Tint.WithAlpha(Tint.A * MathF.Sin(life * MathF.PI));
+    }
+
+    protected internal override void OnEnable() => ParticleRendering.Register(this);
+
+    protected internal override void OnDisable() => ParticleRendering.Unregister(this);
 }
 
 /// <summary>Slides the swipe hand left and right on unscaled time.</summary>
