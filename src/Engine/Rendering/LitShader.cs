@@ -64,9 +64,9 @@ internal static class LitShader
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = shininess * pow(max(dot(n, h), 0.0), 24.0) * step(0.0, dot(n, l));
+            float highlight = shininess * pow(max(dot(n, h), 0.0), 24.0) * step(0.0, dot(n, l));
             vec3 base = colDiffuse.rgb;
-            vec3 lit = base * (ambientColor + lightColor * diffuse) + lightColor * spec;
+            vec3 lit = base * (ambientColor + lightColor * diffuse) + lightColor * highlight;
             lit = mix(lit, base, clamp(emission, 0.0, 1.0));
             float d = length(fragPosition - viewPosition);
             float fog = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
