@@ -72,6 +72,7 @@ public static class Program
             MaxFrames = o.Frames,
             BenchSeconds = o.BenchRenderSeconds,
             ShowFps = o.ScreenshotPath is null,
+            SafeAreaInsets = o.SafeAreaInsets,
         });
     }
 

@@ -151,6 +151,9 @@ public static class DemoScenes
         level.Outline = 0.06f;
         level.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(600, 120), new Vector2(0, -150));
 
+        // Every coin icon inline, as the upgrade panels would show the next coin type.
+        var coins = Ui.Text(hud.Transform, "CoinIcons", string.Concat(SpriteArt.CoinMetals.Select(m => $"<sprite name=\"Coin{m.metal}\">")), 56, Color.White);
+        coins.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -250));
         var moneyBack = Ui.Image(hud.Transform, "MoneyPanel", null, new Color(0f, 0f, 0f, 0.35f));
         moneyBack.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(360, 110), new Vector2(-40, -40));
         var money = Ui.Text(moneyBack.Transform, "MoneyText", "<sprite=\"Money\" name=\"Money\">1250", 68, Color.White);

@@ -80,7 +80,6 @@ public static unsafe class Renderer
     private static RaylibPainter? _painter;
     private static Matrix4x4 _cameraRotation = Matrix4x4.Identity;
     private static Vector3 _cameraPosition;
-    private static bool _hasCamera;
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public static int DrawnMeshes { get; private set; }
@@ -131,7 +130,6 @@ public static unsafe class Renderer
     {
         Rlgl.DisableBackfaceCulling();
         var cam = Camera.Main;
-        _hasCamera = cam is not null;
         Watch.Restart();
         if (cam is not null)
         {
