@@ -131,11 +131,7 @@ public static unsafe class Renderer
         Rlgl.DisableBackfaceCulling();
         var cam = Camera.Main;
         Watch.Restart();
-        if (cam is not null)
-        {
-            Raylib.ClearBackground(WindowHost.ToRaylib(cam.Background));
-            Draw3D(cam);
-        }
+        if (cam is not null) Draw3D(cam);
         Rlgl.DrawRenderBatchActive();
         WorldMs = Watch.Elapsed.TotalMilliseconds;
         Watch.Restart();
@@ -164,8 +160,28 @@ public static unsafe class Renderer
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        // The camera's part of the window (a safe-area fit may shrink it); outside it stays black.
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        var vp = cam.Viewport;
+        int vx = (int)MathF.Round(Mathx.Clamp01(vp.X) * fbW), vy = (int)MathF.Round(Mathx.Clamp01(vp.Y) * fbH);
+        int vw = Math.Max(1, (int)MathF.Round(Mathx.Clamp01(vp.Width) * fbW)), vh = Math.Max(1, (int)MathF.Round(Mathx.Clamp01(vp.Height) * fbH));
+        bool full = vx == 0 && vy == 0 && vw == fbW && vh == fbH;
+        if (full) Raylib.ClearBackground(WindowHost.ToRaylib(cam.Background));
+        else
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            Raylib.BeginScissorMode(vx * Screen.Width / fbW, (fbH - vy - vh) * Screen.Height / fbH, vw * Screen.Width / fbW, vh * Screen.Height / fbH);
+            Raylib.ClearBackground(WindowHost.ToRaylib(cam.Background));
+            Raylib.EndScissorMode();
+        }
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(camera);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        // Our own projection: the camera's aspect (of its viewport) and clip planes.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        MultMatrix(Perspective(cam.FieldOfView, cam.Aspect, cam.NearClip, cam.FarClip));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
 
         var fog = RenderSettings.FogColor ?? cam.Background;
         foreach (var sh in new[] { Single, Instanced })
@@ -222,6 +238,18 @@ public static unsafe class Renderer
         DrawParticles(camera);
         DrawWorldUi(cam);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+    }
+
+    /// <summary>An OpenGL perspective projection (depth -1..1), laid out so rlgl reads it column by column.</summary>
+    private static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * Mathx.Deg2Rad / 2f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
     }
 
     /// <summary>Every enabled mesh renderer on an active object, found by walking the scene.</summary>

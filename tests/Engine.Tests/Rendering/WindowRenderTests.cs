@@ -8,6 +8,7 @@ namespace Engine.Tests.Rendering;
 public static class WindowTestScenes
 {
     public const string MeshChange = "mesh-change";
+    public const string LeftHalf = "left-half";
 
     // A boot resets the scene registry, so the scenes are registered from a start-up hook.
     [EngineStartup(StartupMoment.SubsystemRegistration)]
@@ -31,6 +32,26 @@ public static class WindowTestScenes
             r.Mesh = mesh;
             r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
             quad.AddComponent<MeshMover>();
+        });
+        World.RegisterScene(LeftHalf, () =>
+        {
+            // A camera drawing into the left half only, looking at a wall that fills its view.
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            var c = cam.AddComponent<Camera>();
+            c.Background = new Color(0, 0, 1);
+            c.Viewport = new Rect(0, 0, 0.5f, 1);
+            var wall = new SceneObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            var r = wall.AddComponent<MeshRenderer>();
+            var mesh = new Mintline.Engine.Mesh
+            {
+                // A square of 2 x 2 units: at 10 units and 60 degrees, 166 of the 960 rows.
+                Positions = new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
+                Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
+            };
+            mesh.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+            r.Mesh = mesh;
+            r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
         });
     }
 }
@@ -109,6 +130,28 @@ public sealed class WindowRenderTests : IDisposable
         {
             static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
             Assert.True(Count(image, 0, 0, 540, 960, Magenta).count > 10000);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_camera_viewport_keeps_its_drawing_and_its_proportions_inside_it()
+    {
+        if (!HasDisplay) return;
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.LeftHalf, 0.1f));
+        try
+        {
+            static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
+            static bool Sky(Raylib_cs.Color c) => c.B > 200 && c.R < 40 && c.G < 40;
+            Assert.Equal(0, Count(image, 272, 0, 540, 960, Magenta).count + Count(image, 272, 0, 540, 960, Sky).count);
+            var square = Count(image, 0, 0, 270, 960, Magenta);
+            // Centred in the left half; a square stays square: 2 / (2 tan 30 deg x 10) of the 960 rows each way.
+            Assert.InRange(square.meanX, 133f, 136f);
+            float side = 960f * 2f / (2f * MathF.Tan(MathF.PI / 6f) * 10f);
+            Assert.Equal(side * side, square.count, side * side * 0.03f);
         }
         finally
         {
