@@ -348,7 +348,9 @@ internal static class DemoPrimitives
                 float a = i * MathF.PI * 2f / segments;
                 pos.Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f)); nrm.Add(new Vector3(0, MathF.Sign(y), 0));
             }
-            for (int i = 0; i < segments; i++) idx.AddRange(new[] { c, c + 1 + i, c + 2 + i });
+            // Outward: cross(b - a, c - a) points up on the top cap, down on the bottom one.
+            for (int i = 0; i < segments; i++)
+                idx.AddRange(y > 0 ? new[] { c, c + 2 + i, c + 1 + i } : new[] { c, c + 1 + i, c + 2 + i });
         }
         m = new Mesh { Name = "Cylinder", Positions = pos.ToArray(), Normals = nrm.ToArray() };
         m.SubMeshes.Add(idx.ToArray());
@@ -375,7 +377,7 @@ internal static class DemoPrimitives
         for (int s = 0; s < segments; s++)
         {
             int a = r * (segments + 1) + s, b = a + segments + 1;
-            idx.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            idx.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
         }
         _sphere = new Mesh { Name = "Sphere", Positions = pos.Select(p => p * 0.5f).ToArray(), Normals = pos.ToArray() };
         _sphere.SubMeshes.Add(idx.ToArray());

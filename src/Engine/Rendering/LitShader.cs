@@ -89,6 +89,12 @@ public static class RenderSettings
     public static float FogEnd { get; set; } = 140f;
     public static float FogStrength { get; set; } = 0.85f;
 
+    /// <summary>
+    /// Skip the inside faces of meshes: triangles are wound so that cross(b - a, c - a) points outward.
+    /// Off draws both sides (for meshes of unknown winding).
+    /// </summary>
+    public static bool CullBackFaces { get; set; } = true;
+
     internal static void Reset()
     {
         LightDirection = System.Numerics.Vector3.Normalize(new(-0.35f, -1f, 0.55f));
@@ -98,6 +104,7 @@ public static class RenderSettings
         FogStart = 40f;
         FogEnd = 140f;
         FogStrength = 0.85f;
+        CullBackFaces = true;
     }
 
     static RenderSettings()

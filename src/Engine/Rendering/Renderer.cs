@@ -195,6 +195,14 @@ public static unsafe class Renderer
         }
         foreach (var list in Batches.Values) list.Clear();
 
+        // Outward-wound triangles (normal = cross(b - a, c - a)) turn clockwise on screen through the
+        // mirror, so the faces to drop are the ones OpenGL calls front.
+        if (RenderSettings.CullBackFaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+        }
         var frustum = new Frustum(cam);
         Transparent.Clear();
         int drawn = 0;
@@ -234,6 +242,12 @@ public static unsafe class Renderer
             Rlgl.EnableDepthMask();
         }
         DrawnMeshes = drawn;
+        if (RenderSettings.CullBackFaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+        }
 
         DrawParticles(camera);
         DrawWorldUi(cam);

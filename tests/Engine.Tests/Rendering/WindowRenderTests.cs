@@ -27,11 +27,25 @@ public static class WindowTestScenes
                 Positions = new[] { new Vector3(99, -1, 0), new Vector3(101, -1, 0), new Vector3(101, 1, 0), new Vector3(99, 1, 0) },
                 Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
             };
-            mesh.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+            // Wound outward (cross(b - a, c - a)) toward the camera, like the normals.
+            mesh.SubMeshes.Add(new[] { 0, 2, 1, 0, 3, 2 });
             var r = quad.AddComponent<MeshRenderer>();
             r.Mesh = mesh;
             r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
             quad.AddComponent<MeshMover>();
+
+            // The same quad wound away from the camera, beside it: its back is all the camera could see.
+            var away = new SceneObject("Away");
+            away.Transform.Position = new Vector3(0, -1.8f, 0);
+            var back = new Mintline.Engine.Mesh
+            {
+                Positions = new[] { new Vector3(-1, -0.5f, 0), new Vector3(1, -0.5f, 0), new Vector3(1, 0.5f, 0), new Vector3(-1, 0.5f, 0) },
+                Normals = Enumerable.Repeat(Vector3.UnitZ, 4).ToArray(),
+            };
+            back.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+            var br = away.AddComponent<MeshRenderer>();
+            br.Mesh = back;
+            br.Material = new Material("Green", new Color(0, 1, 0), emission: 1f);
         });
         World.RegisterScene(LeftHalf, () =>
         {
@@ -49,7 +63,7 @@ public static class WindowTestScenes
                 Positions = new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
                 Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
             };
-            mesh.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+            mesh.SubMeshes.Add(new[] { 0, 2, 1, 0, 3, 2 });
             r.Mesh = mesh;
             r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
         });
@@ -86,7 +100,7 @@ public sealed class WindowRenderTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private string Shoot(string scene, float at)
+    private string Shoot(string scene, float at, Action? beforeRun = null)
     {
         FontLibrary.FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "MintlineSans-Bold.otf");
         EngineHost.Boot(new EngineSettings
@@ -99,6 +113,7 @@ public sealed class WindowRenderTests : IDisposable
             LogToFile = false,
             LogSinks = new ILogSink[] { _log },
         });
+        beforeRun?.Invoke();
         var shot = Path.Combine(_dir, "shot.png");
         int code = WindowHost.Run(new WindowOptions { ScreenshotPath = shot, ScreenshotAt = at, ShowFps = false });
         Assert.Equal(0, code);
@@ -122,14 +137,33 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_mesh_is_uploaded_again()
+    public void A_changed_mesh_is_uploaded_again_and_back_faces_are_not_drawn()
     {
         if (!HasDisplay) return;
         var image = Raylib.LoadImage(Shoot(WindowTestScenes.MeshChange, 0.3f));
         try
         {
             static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
+            static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
             Assert.True(Count(image, 0, 0, 540, 960, Magenta).count > 10000);
+            Assert.Equal(0, Count(image, 0, 0, 540, 960, Green).count);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void With_culling_off_both_sides_are_drawn()
+    {
+        if (!HasDisplay) return;
+        // Set after the boot's reset, before the window's first frame.
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.MeshChange, 0.3f, beforeRun: () => RenderSettings.CullBackFaces = false));
+        try
+        {
+            static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
+            Assert.True(Count(image, 0, 0, 540, 960, Green).count > 5000);
         }
         finally
         {
