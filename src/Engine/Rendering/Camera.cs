@@ -76,9 +76,9 @@ public sealed class Camera : Behaviour
                            Screen.Height * (1f - Viewport.Y - Viewport.Height) + (1f - y) / 2f * h, local.Z);
     }
 
-    protected internal override void OnEnable() => Active.Add(this);
+    protected override void OnEnable() => Active.Add(this);
 
-    protected internal override void OnDisable() => Active.Remove(this);
+    protected override void OnDisable() => Active.Remove(this);
 
     static Camera()
     {
