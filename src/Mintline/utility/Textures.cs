@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mintline.Engine;
 
 namespace Velmotility;
@@ -109,26 +108,6 @@ public sealed class RenderTexture : EngineObject
     public void Fill(Color c) => Array.Fill(_pixels, c);
 }
 
-/// <summary>A rectangle of a texture drawn as a picture, with its pivot in normalised units.</summary>
-public sealed class Sprite : EngineObject
-{
-    public Sprite(Texture2D texture, Rect rect, Vector2 pivot)
-    {
-        Texture = texture;
-        Rect = rect;
-        Pivot = pivot;
-        Name = texture.Name;
-    }
-
-    public override string Name { get; set; }
-
-    public Texture2D Texture { get; }
-
-    public Rect Rect { get; }
-
-    public Vector2 Pivot { get; }
-}
-
 public static class ExtRenderTexture
 {
     /// <summary>A new texture holding a copy of the render texture's pixels; the active render target is restored afterwards.</summary>
@@ -158,6 +137,27 @@ public static class ExtRenderTexture
 
 public static class ExtTexture2D
 {
+    /// <summary>
+    /// A sprite over the whole texture, rectangle (0, 0, width, height), drawn about its centre. The
+    /// engine's sprites always span their whole picture around the centre, so the copy carries both.
+    /// </summary>
     public static Sprite ToSprite(this Texture2D value)
-        => new(value, new Rect(0, 0, value.Width, value.Height), new Vector2(0.5f, 0.5f));
+    {
+        int w = value.Width, h = value.Height;
+        var pixels = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            // Textures count rows from the bottom, sprites from the top.
+            var c = value.GetPixel(x, h - 1 - y);
+            int i = (y * w + x) * 4;
+            pixels[i] = ToByte(c.R);
+            pixels[i + 1] = ToByte(c.G);
+            pixels[i + 2] = ToByte(c.B);
+            pixels[i + 3] = ToByte(c.A);
+        }
+        return new Sprite(value.Name, w, h, pixels);
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Mathx.Clamp01(v) * 255f);
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mintline.Engine;
 using Velmotility;
 
@@ -41,10 +40,14 @@ public class TexturesTests : IDisposable
     }
 
     [Fact]
-    public void Sprite_covers_the_whole_texture_around_its_centre()
+    public void Sprite_covers_the_whole_texture_the_right_way_up()
     {
-        var sprite = new Texture2D(16, 8).ToSprite();
-        Assert.Equal(new Rect(0, 0, 16, 8), sprite.Rect);
-        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Pivot);
+        var tex = new Texture2D(16, 8) { Name = "shot" };
+        tex.SetPixel(0, 0, Color.Red);     // bottom left
+        tex.SetPixel(15, 7, Color.Green);  // top right
+        var sprite = tex.ToSprite();
+        Assert.Equal(("shot", 16, 8), (sprite.Name, sprite.Width, sprite.Height));
+        Assert.Equal(Color.Red, sprite.GetPixel(0, 7));
+        Assert.Equal(Color.Green, sprite.GetPixel(15, 0));
     }
 }
