@@ -68,10 +68,13 @@ public sealed class ManagerCanvas : BaseM
         return base.TryRegister(register);
     }
 
-    private RectTransform MakeLayerPrefab()
+    // Without a layer template set, a plain full-screen one is made: a hidden root, so that the
+    // manager's children are only its layers.
+    private static RectTransform MakeLayerPrefab()
     {
-        var o = new SceneObject("Layer", Transform);
+        var o = new SceneObject("Layer") { IsHidden = true };
         o.SetActive(false);
+        DontDestroyOnLoad(o);
         var rt = o.AddComponent<RectTransform>();
         rt.Stretch();
         return rt;
