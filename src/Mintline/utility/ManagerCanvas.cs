@@ -51,12 +51,10 @@ public sealed class ManagerCanvas : BaseM
         }
         if (!register)
         {
-            // The registered manager going away takes its listener with it, so requests do not reach a dead manager.
-            if (ReferenceEquals(_ins, this))
-            {
-                CallCanvasShow.Register(false, ListenShowCanvas, "Client", 0);
-                _ins = null;
-            }
+            // The registered manager going away takes its listener with it, so requests do not reach a
+            // dead manager (the signal is static and outlives every manager).
+            CallCanvasShow.Register(false, ListenShowCanvas, "Client", 0);
+            if (ReferenceEquals(_ins, this)) _ins = null;
             return false;
         }
         _ins = this;
