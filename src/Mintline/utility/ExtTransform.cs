@@ -141,6 +141,14 @@ public static class ExtSceneObject
     public static SceneObject InstantiateState(this SceneObject original, bool activeState)
     {
         bool was = original.ActiveSelf;
+        if (activeState && !was)
+        {
+            // Templates are scene objects here: switching one on would start its components. Cloning
+            // it inactive and switching the clone on gives the same clone and leaves the template asleep.
+            var clone = EngineObject.Instantiate(original);
+            clone.SetActive(true);
+            return clone;
+        }
         original.SetActive(activeState);
         try
         {

@@ -188,10 +188,14 @@ public class ExtTransformTests : IDisposable
         Assert.True(clone.ActiveSelf);
         Assert.Equal(1, clone.GetComponent<Marker>()!.Awakened);
 
-        original.SetActive(false);
-        var active = original.InstantiateState(true);
+        var dormant = new SceneObject("dormant");
+        dormant.SetActive(false);
+        var dormantMarker = dormant.AddComponent<Marker>();
+        var active = dormant.InstantiateState(true);
         Assert.True(active.ActiveInHierarchy);
-        Assert.False(original.ActiveSelf);
+        Assert.Equal(1, active.GetComponent<Marker>()!.Awakened);
+        Assert.False(dormant.ActiveSelf);
+        Assert.Equal(0, dormantMarker.Awakened); // the template never came to life
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
