@@ -117,7 +117,7 @@ public sealed class ManagerPool : BaseM
         }
         var stack = manager.GetStack(key.original!);
         // Parking the same clone twice would hand it to two callers later.
-        if (stack.Contains(clone, ReferenceEqualityComparer.Instance)) return;
+        if (ReferenceEquals(clone.Transform.Parent, manager.container) && stack.Contains(clone)) return;
         clone.Transform.SetParent(manager.container, worldPositionStays: false);
         stack.Push(clone);
     }
