@@ -8,7 +8,8 @@ public class ExtTextTests : IDisposable
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     private readonly CultureInfo _uiCulture = CultureInfo.CurrentUICulture;
 
-    public ExtTextTests()
+    // Set inside each test that formats or changes case, so the result does not hang on the machine's culture.
+    private static void UseInvariantCulture()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
@@ -31,7 +32,10 @@ public class ExtTextTests : IDisposable
     [InlineData("", StringModification.ToTitle, "")]
     [InlineData(null, StringModification.DontModify, null)]
     public void Modify_changes_case(string? value, StringModification modification, string? expected)
-        => Assert.Equal(expected, value.Modify(modification));
+    {
+        UseInvariantCulture();
+        Assert.Equal(expected, value.Modify(modification));
+    }
 
     [Fact]
     public void Case_follows_the_user_interface_culture()
@@ -59,7 +63,10 @@ public class ExtTextTests : IDisposable
     [Theory]
     [MemberData(nameof(Spans))]
     public void Time_span_in_its_largest_unit(TimeSpan span, string format, string expected)
-        => Assert.Equal(expected, span.ToMax(format));
+    {
+        UseInvariantCulture();
+        Assert.Equal(expected, span.ToMax(format));
+    }
 
     [Theory]
     [InlineData(3, true)]
