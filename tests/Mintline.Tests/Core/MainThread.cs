@@ -1,0 +1,13 @@
+using Mintline.Engine;
+
+namespace Mintline.Tests.Core;
+
+public static class MainThread
+{
+    /// <summary>
+    /// Makes the engine's context current for the test body. The test runner puts a context of its own
+    /// around each test method; awaits begun under it resume through it and so a frame later than
+    /// awaits begun in the game.
+    /// </summary>
+    public static void Enter() => SynchronizationContext.SetSynchronizationContext(EngineLoop.Context);
+}
