@@ -11,3 +11,13 @@ public static class MainThread
     /// </summary>
     public static void Enter() => SynchronizationContext.SetSynchronizationContext(EngineLoop.Context);
 }
+
+public static class Done
+{
+    /// <summary>The result of a task that must already have completed successfully.</summary>
+    public static T Value<T>(Task<T> task)
+    {
+        Assert.True(task.IsCompletedSuccessfully, $"the task is {task.Status}");
+        return task.Result;
+    }
+}
