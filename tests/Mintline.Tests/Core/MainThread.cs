@@ -21,3 +21,13 @@ public static class Done
         return task.Result;
     }
 }
+
+public static class Io
+{
+    /// <summary>Blocks (bounded) on real input/output done by another thread, such as an HTTP request.</summary>
+    public static T Await<T>(Task<T> task, TimeSpan timeout)
+    {
+        Assert.True(task.Wait(timeout), "the operation did not finish in time");
+        return task.Result;
+    }
+}
