@@ -108,7 +108,10 @@ public sealed class ActionSorted<T>
     {
         while (true)
         {
-            await Task.WhenAll(pending).CaptureErrors();
+            var all = pending.Count == 1 ? pending[0] : Task.WhenAll(pending);
+            // One resume on the main thread, then the errors are logged by CaptureErrors at once.
+            await all.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+            await all.CaptureErrors();
             List<Task>? next = null;
             while (next is null)
             {
