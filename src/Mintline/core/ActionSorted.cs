@@ -15,6 +15,7 @@ public sealed class ActionSorted<T>
 
     /// <summary>The groups by order, ascending; a group exists only while it holds a listener.</summary>
     public IReadOnlyDictionary<int, TaskSet<T>> sortedList => _sortedList;
+
     public bool hasBuffer;
     public T bufferValue = default!;
 
@@ -73,10 +74,9 @@ public sealed class ActionSorted<T>
     {
         if (canBuffer) SetBuffer(value);
         var groups = Groups();
-        int g = 0;
         try
         {
-            for (; g < groups.Length; g++)
+            for (int g = 0; g < groups.Length; g++)
             {
                 var pending = StartGroup(groups[g], value);
                 if (pending is not null) return ContinueAfter(groups, g, pending, value);
