@@ -398,6 +398,25 @@ public class TweenTests : IDisposable
         Assert.Equal(0.25f, t.LocalPosition.X, 2);
     }
 
+    [Fact]
+    public void A_reset_of_the_engine_drops_every_tween_and_the_next_one_registers_again()
+    {
+        var t = NewObject();
+        bool completed = false;
+        var old = t.TweenLocalMoveX(1f, 0.5f).OnComplete(() => completed = true);
+        Tweens.DefaultEase = Ease.InQuad;
+        using (var next = TestHost.Start())
+        {
+            Assert.False(old.IsActive);
+            Assert.Equal(Ease.OutQuad, Tweens.DefaultEase);
+            var fresh = NewObject("fresh");
+            fresh.TweenLocalMoveX(1f, 0.5f);
+            next.StepSeconds(0.5f);
+            Assert.Equal(1f, fresh.LocalPosition.X, 3);
+            Assert.False(completed);
+        }
+    }
+
     public static TheoryData<Action<Transform>> BadCalls() => new()
     {
         t => t.TweenMove(new Vector3(float.NaN, 0, 0), 1f),
