@@ -24,7 +24,10 @@ public static class Tweens
         EngineLoop.Resetting += Reset;
     }
 
-    /// <summary>The ease of tweens that set none (shakes excepted: they run linearly).</summary>
+    /// <summary>
+    /// The project-wide ease of tweens that set none (shakes and delayed calls excepted: they run
+    /// linearly). Out-quad unless the game sets another at start-up; an engine reset restores it.
+    /// </summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Top-level tweens and sequences alive now.</summary>
@@ -110,7 +113,8 @@ public static class Tweens
         if (!_registered)
         {
             EngineLoop.AddSystem(FrameStage.Tweens, FrameTick);
-            EngineLoop.AddSystem(FrameStage.Physics, PhysicsTick);
+            // Before the physics world's own step, so tweened kinematic bodies move first.
+            EngineLoop.AddSystem(FrameStage.Physics, PhysicsTick, order: -100);
             _registered = true;
         }
         var c = Free.Count > 0 ? Free.Pop() : new TweenCore();
