@@ -8,20 +8,20 @@ public sealed class Recorder : Behaviour
     public static readonly List<string> Calls = new();
     private void Note(string what) => Calls.Add($"{SceneObject.Name}:{what}");
 
-    protected internal override void Awake() => Note("Awake");
-    protected internal override void OnEnable() => Note("OnEnable");
-    protected internal override void Start() => Note("Start");
-    protected internal override void Update() => Note("Update");
-    protected internal override void LateUpdate() => Note("LateUpdate");
-    protected internal override void OnDisable() => Note("OnDisable");
-    protected internal override void OnDestroy() => Note("OnDestroy");
+    protected override void Awake() => Note("Awake");
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() => Note("Update");
+    protected override void LateUpdate() => Note("LateUpdate");
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
 }
 
 public sealed class SelfDestroyer : Behaviour
 {
     public int Updates;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         Updates++;
         Destroy(SceneObject);
@@ -30,7 +30,7 @@ public sealed class SelfDestroyer : Behaviour
 
 public sealed class Thrower : Behaviour
 {
-    protected internal override void Update() => throw new InvalidOperationException("boom");
+    protected override void Update() => throw new InvalidOperationException("boom");
 }
 
 public class SceneLifecycleTests : IDisposable
@@ -129,7 +129,7 @@ public class SceneLifecycleTests : IDisposable
     {
         public bool Spawned;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Spawned) return;
             Spawned = true;

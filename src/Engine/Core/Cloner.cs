@@ -45,7 +45,7 @@ internal static class Cloner
 
         foreach (var (src, dst) in pairs)
         {
-            try { dst.OnCloned(src); }
+            try { dst.CallOnCloned(src); }
             catch (Exception e) { Log.Error($"Instantiate:OnCloned:{dst.GetType().Name}", e); }
         }
 

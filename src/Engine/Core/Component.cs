@@ -20,6 +20,8 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    internal void CallOnCloned(Component source) => OnCloned(source);
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public bool TryGetComponent<T>(out T component) where T : class => SceneObject.TryGetComponent(out component);
@@ -33,7 +35,7 @@ public abstract class Component : EngineObject
     public bool CompareTag(string tag) => SceneObject.Tag == tag;
 
     /// <summary>Called on the component of a clone right after its authored fields were copied and remapped.</summary>
-    protected internal virtual void OnCloned(Component source)
+    protected virtual void OnCloned(Component source)
     {
     }
 }
@@ -76,27 +78,42 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationPause(bool paused) { }
 
     /// <summary>The application gained (true) or lost (false) the focus.</summary>
-    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
 
-    protected internal virtual void OnApplicationQuit() { }
+    protected virtual void OnApplicationQuit() { }
 
     /// <summary>Another collider entered a trigger volume on this object, or this object's collider entered one.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
 
-    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    // The engine calls the callbacks through these, so subclasses in any assembly override them as protected.
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
 }
 
 /// <summary>Which per-frame callbacks a behaviour type overrides, found once per type.</summary>
@@ -114,10 +131,10 @@ internal sealed class BehaviourHooks
             if (Cache.TryGetValue(type, out var hooks)) return hooks;
             hooks = new BehaviourHooks
             {
-                Update = Overrides(type, nameof(Behaviour.Update)),
-                LateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-                FixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
-                Start = Overrides(type, nameof(Behaviour.Start)),
+                Update = Overrides(type, "Update"),
+                LateUpdate = Overrides(type, "LateUpdate"),
+                FixedUpdate = Overrides(type, "FixedUpdate"),
+                Start = Overrides(type, "Start"),
             };
             Cache[type] = hooks;
             return hooks;

@@ -88,7 +88,7 @@ public static class World
         if (!c.Awoken)
         {
             c.Awoken = true;
-            if (c is Behaviour awaking) Invoke(awaking, static b => b.Awake(), "Awake");
+            if (c is Behaviour awaking) Invoke(awaking, static b => b.CallAwake(), "Awake");
         }
         if (c is Behaviour b && !b.IsDestroyed && b.Enabled && !b.EnabledNotified && b.SceneObject.ActiveInHierarchy)
             NotifyEnable(b);
@@ -103,7 +103,7 @@ public static class World
         if (b.Hooks.Update) UpdateList.Add(b);
         if (b.Hooks.LateUpdate) LateList.Add(b);
         if (b.Hooks.FixedUpdate) FixedList.Add(b);
-        Invoke(b, static x => x.OnEnable(), "OnEnable");
+        Invoke(b, static x => x.CallOnEnable(), "OnEnable");
     }
 
     internal static void NotifyDisable(Behaviour b)
@@ -114,7 +114,7 @@ public static class World
         UpdateList.Remove(b);
         LateList.Remove(b);
         FixedList.Remove(b);
-        Invoke(b, static x => x.OnDisable(), "OnDisable");
+        Invoke(b, static x => x.CallOnDisable(), "OnDisable");
     }
 
     private static void Invoke(Behaviour b, Action<Behaviour> call, string what)
@@ -143,16 +143,16 @@ public static class World
             if (b is null || b.Started) continue;
             StartList.Remove(b);
             b.Started = true;
-            Invoke(b, static x => x.Start(), "Start");
+            Invoke(b, static x => x.CallStart(), "Start");
         }
         StartList.EndIteration();
     }
 
-    internal static void RunUpdates() => Run(UpdateList, static b => b.Update(), "Update");
+    internal static void RunUpdates() => Run(UpdateList, static b => b.CallUpdate(), "Update");
 
-    internal static void RunLateUpdates() => Run(LateList, static b => b.LateUpdate(), "LateUpdate");
+    internal static void RunLateUpdates() => Run(LateList, static b => b.CallLateUpdate(), "LateUpdate");
 
-    internal static void RunFixedUpdates() => Run(FixedList, static b => b.FixedUpdate(), "FixedUpdate");
+    internal static void RunFixedUpdates() => Run(FixedList, static b => b.CallFixedUpdate(), "FixedUpdate");
 
     private static void Run(SlotList list, Action<Behaviour> call, string what)
     {
@@ -258,7 +258,7 @@ public static class World
         foreach (var o in order)
         {
             foreach (var c in o.ComponentList.ToArray())
-                if (c is Behaviour b && b.Awoken && !b.IsDestroyed) Invoke(b, static x => x.OnDestroy(), "OnDestroy");
+                if (c is Behaviour b && b.Awoken && !b.IsDestroyed) Invoke(b, static x => x.CallOnDestroy(), "OnDestroy");
         }
         if (so.IsDestroyed) return;
         if (so.Transform.Parent is null) Roots.Remove(so);
@@ -281,7 +281,7 @@ public static class World
         if (c is Behaviour b)
         {
             if (b.EnabledNotified) NotifyDisable(b);
-            if (b.Awoken) Invoke(b, static x => x.OnDestroy(), "OnDestroy");
+            if (b.Awoken) Invoke(b, static x => x.CallOnDestroy(), "OnDestroy");
         }
         c.IsDestroyed = true;
         if (!c.SceneObject.IsDestroyed) c.SceneObject.RemoveComponentInstance(c);

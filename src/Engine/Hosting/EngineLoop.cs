@@ -136,7 +136,7 @@ public static class EngineLoop
     {
         if (_paused == paused) return;
         _paused = paused;
-        World.Broadcast(b => b.OnApplicationPause(paused), "OnApplicationPause");
+        World.Broadcast(b => b.CallOnApplicationPause(paused), "OnApplicationPause");
     }
 
     /// <summary>Reports that the application gained or lost the focus.</summary>
@@ -144,14 +144,15 @@ public static class EngineLoop
     {
         if (_focused == focused) return;
         _focused = focused;
-        World.Broadcast(b => b.OnApplicationFocus(focused), "OnApplicationFocus");
+        World.Broadcast(b => b.CallOnApplicationFocus(focused), "OnApplicationFocus");
     }
 
     /// <summary>Runs the quit callbacks and writes the preference store.</summary>
     internal static void Quit()
     {
         if (!Application.IsPlaying) return;
-        World.Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
+        World.Broadcast(static b => b.CallOnApplicationQuit(), "OnApplicationQuit");
+        Application.RaiseQuitting();
         try { Preferences.SaveIfDirty(); }
         catch (Exception e) { Log.Error("EngineLoop:Quit:could not write the preferences", e); }
         Application.IsPlaying = false;

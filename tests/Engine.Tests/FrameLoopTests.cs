@@ -1,0 +1,160 @@
+using Mintline.Engine;
+
+namespace Engine.Tests;
+
+public class FrameLoopTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public async Task Continuations_resume_once_per_frame_on_the_main_thread()
+    {
+        int mainThread = Environment.CurrentManagedThreadId;
+        var frames = new List<int>();
+        var threads = new HashSet<int>();
+
+        async Task Loop()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                await Task.Yield();
+                frames.Add(Time.FrameCount);
+                threads.Add(Environment.CurrentManagedThreadId);
+            }
+            // Work finished on a worker thread comes back to the main thread.
+            await Task.Run(() => Thread.SpinWait(10));
+            frames.Add(Time.FrameCount);
+            threads.Add(Environment.CurrentManagedThreadId);
+        }
+
+        var task = Loop();
+        Assert.True(_host.StepUntil(() => task.IsCompleted, 200));
+        Assert.Equal(new[] { 1, 2, 3 }, frames.Take(3));
+        Assert.True(frames[3] > 3);
+        Assert.Equal(new[] { mainThread }, threads);
+        await task;
+    }
+
+    [Fact]
+    public void Work_posted_from_other_threads_runs_in_order_at_the_next_frame()
+    {
+        var ran = new List<int>();
+        var ctx = EngineLoop.Context!;
+        var t1 = new Thread(() => ctx.Post(_ => ran.Add(1), null));
+        t1.Start();
+        t1.Join();
+        ctx.Post(_ => ran.Add(2), null);
+        Assert.Empty(ran);
+        _host.Step();
+        Assert.Equal(new[] { 1, 2 }, ran);
+    }
+
+    [Fact]
+    public void A_failing_continuation_is_logged_and_the_queue_goes_on()
+    {
+        var ctx = EngineLoop.Context!;
+        var ran = new List<int>();
+        ctx.Post(_ => throw new InvalidOperationException("bad"), null);
+        ctx.Post(_ => ran.Add(1), null);
+        _host.Step();
+        Assert.Equal(new[] { 1 }, ran);
+        Assert.Single(_host.Log.Errors);
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_scaled_time_only()
+    {
+        _host.Step(60);
+        float scaled = Time.TimeSinceStart, unscaled = Time.UnscaledTime;
+        Time.TimeScale = 0f;
+        _host.Step(60);
+        Assert.Equal(scaled, Time.TimeSinceStart);
+        Assert.Equal(0f, Time.DeltaTime);
+        Assert.Equal(unscaled + 1f, Time.UnscaledTime, 3);
+        Assert.Equal(2f, Time.RealtimeSinceStartup, 3);
+        Time.TimeScale = 1f;
+        _host.Step(30);
+        Assert.Equal(scaled + 0.5f, Time.TimeSinceStart, 3);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1f);
+    }
+
+    [Fact]
+    public void Fixed_updates_follow_game_time_not_frames()
+    {
+        var counter = new SceneObject("f").AddComponent<FixedCounter>();
+        _host.Step(10, 1f / 30f);
+        Assert.Equal(20, counter.Steps);
+        Time.TimeScale = 0f;
+        _host.Step(10, 1f / 30f);
+        Assert.Equal(20, counter.Steps);
+    }
+
+    [Fact]
+    public void Timers_never_complete_in_the_frame_that_asked_and_follow_the_clock()
+    {
+        var zero = EngineTimers.Delay(0);
+        var second = EngineTimers.Delay(1000);
+        Assert.False(zero.IsCompleted);
+        _host.Step();
+        Assert.True(zero.IsCompletedSuccessfully);
+        _host.Step(58);
+        Assert.False(second.IsCompleted);
+        _host.Step(2);
+        Assert.True(second.IsCompletedSuccessfully);
+
+        using var cts = new CancellationTokenSource();
+        var cancelled = EngineTimers.Delay(10_000, cts.Token);
+        cts.Cancel();
+        _host.Step();
+        Assert.True(cancelled.IsCanceled);
+    }
+
+    private sealed class FixedCounter : Behaviour
+    {
+        public int Steps;
+        protected override void FixedUpdate() => Steps++;
+    }
+}
+
+public static class StartupProbe
+{
+    public static readonly List<string> Seen = new();
+
+    [EngineStartup(StartupMoment.AfterSceneLoad)]
+    private static void After() => Seen.Add("AfterSceneLoad:" + World.ActiveSceneName);
+
+    [EngineStartup(StartupMoment.SubsystemRegistration)]
+    private static void Register()
+    {
+        Seen.Add("SubsystemRegistration");
+        World.RegisterScene("Probe", () => Seen.Add("scene"));
+    }
+
+    [EngineStartup(StartupMoment.BeforeSceneLoad)]
+    private static void Before() => Seen.Add("BeforeSceneLoad");
+
+    [EngineStartup(StartupMoment.AfterAssembliesLoaded)]
+    private static void Assemblies() => Seen.Add("AfterAssembliesLoaded");
+
+    [EngineStartup(StartupMoment.BeforeSplashScreen)]
+    private static void Splash() => Seen.Add("BeforeSplashScreen");
+
+    [EngineStartup(StartupMoment.FirstFrame)]
+    private static void First() => Seen.Add("FirstFrame:" + Time.FrameCount);
+}
+
+public class StartupTests
+{
+    [Fact]
+    public void Start_up_moments_run_in_order_around_the_first_scene()
+    {
+        StartupProbe.Seen.Clear();
+        using var host = TestHost.Start(firstScene: "Probe", startupAssemblies: new[] { typeof(StartupProbe).Assembly });
+        Assert.Equal(new[] { "SubsystemRegistration", "AfterAssembliesLoaded", "BeforeSplashScreen", "BeforeSceneLoad", "scene", "AfterSceneLoad:Probe" }, StartupProbe.Seen);
+        host.Step(2);
+        Assert.Equal("FirstFrame:1", StartupProbe.Seen[^1]);
+        Assert.Single(StartupProbe.Seen, s => s.StartsWith("FirstFrame"));
+    }
+}

@@ -1,0 +1,132 @@
+using Mintline.Engine;
+
+namespace Engine.Tests;
+
+public class StorageTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_save_store_keeps_typed_values_across_a_reload()
+    {
+        SaveStore.Set("GameData.LevelNumber", 4);
+        SaveStore.Set("Money", 12.5f);
+        SaveStore.Set("Haptic", false);
+        SaveStore.Set("Name", "mint");
+        SaveStore.Unload();
+        Assert.Equal(4, SaveStore.GetInt("GameData.LevelNumber", 1));
+        Assert.Equal(12.5f, SaveStore.GetFloat("Money", 0));
+        Assert.False(SaveStore.GetBool("Haptic", true));
+        Assert.Equal("mint", SaveStore.GetString("Name"));
+        Assert.Equal(-1f, SaveStore.GetFloat("FinishHighScore", -1f));
+        Assert.True(SaveStore.GetBool("Name", true)); // a text is not a flag: the default comes back
+        SaveStore.Delete("Money");
+        SaveStore.Unload();
+        Assert.False(SaveStore.Has("Money"));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": {\"int\": \"x\"}}")]
+    [InlineData("{\"a\": 5}")]
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string damaged)
+    {
+        var path = Path.Combine(AppPaths.PersistentDataPath, "save.json");
+        File.WriteAllText(path, damaged);
+        SaveStore.Unload();
+        Assert.Equal(3, SaveStore.GetInt("a", 3));
+        Assert.Contains(_host.Log.Warnings, w => w.Message.StartsWith("SaveStore:damaged file"));
+        var aside = Directory.GetFiles(AppPaths.PersistentDataPath, "save.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(damaged, File.ReadAllText(aside[0]));
+        SaveStore.Set("a", 1);
+        SaveStore.Unload();
+        Assert.Equal(1, SaveStore.GetInt("a"));
+    }
+
+    [Fact]
+    public void Preferences_reach_the_disk_on_save_and_at_quit()
+    {
+        Preferences.SetInt("count", 2);
+        Preferences.SetString("id", "abc");
+        Assert.False(File.Exists(AppPaths.PreferencesFile));
+        Preferences.Save();
+        Preferences.Unload();
+        Assert.Equal(2, Preferences.GetInt("count"));
+
+        Preferences.SetFloat("volume", 0.5f);
+        EngineHost.Shutdown();
+        Preferences.Unload();
+        Assert.Equal(0.5f, Preferences.GetFloat("volume"));
+        Preferences.DeleteAll();
+        Assert.False(Preferences.HasKey("id"));
+    }
+
+    [Fact]
+    public void Atomic_writes_leave_no_temporary_files()
+    {
+        var path = Path.Combine(AppPaths.Root, "x", "file.txt");
+        AtomicFile.WriteAllText(path, "one");
+        AtomicFile.WriteAllText(path, "two");
+        Assert.Equal("two", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!));
+    }
+
+    [Fact]
+    public void The_device_identifier_is_made_once_and_kept()
+    {
+        var id = Device.UniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, File.ReadAllText(AppPaths.DeviceIdFile));
+    }
+}
+
+public class ApplicationTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("market://details?id=com.velmora.mintline", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("not a url", false)]
+    [InlineData("", false)]
+    public void Only_web_and_store_addresses_are_opened(string url, bool accepted)
+    {
+        var launched = new List<string>();
+        Application.Launcher = launched.Add;
+        Assert.Equal(accepted, Application.OpenUrl(url));
+        Assert.Equal(accepted, Application.OpenedUrls.Count == 1);
+        // A store page is only logged on the desktop.
+        Assert.Equal(accepted && !url.StartsWith("market"), launched.Count == 1);
+    }
+}
+
+public class LogTests
+{
+    [Fact]
+    public void The_file_log_keeps_lines_and_traces()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "mintline-log-" + Guid.NewGuid().ToString("N"), "logs", "mintline.log");
+        using (var sink = new FileLogSink(path))
+        {
+            Log.AddSink(sink);
+            Log.Info("Probe:one");
+            Log.Error("Probe:two", new InvalidOperationException("why"));
+            Log.Debug("Probe:hidden");
+            Log.RemoveSink(sink);
+        }
+        var text = File.ReadAllText(path);
+        Assert.Contains("Probe:one", text);
+        Assert.Contains("Probe:two InvalidOperationException: why", text);
+        Assert.DoesNotContain("Probe:hidden", text);
+        Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(path))!, true);
+    }
+}

@@ -1,0 +1,36 @@
+using Mintline;
+using Mintline.Engine;
+
+namespace Mintline.Tests;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = LaunchOptions.Parse(new[] { "--headless", "--frames", "600", "--autoplay", "--levels", "30", "--seed", "-7",
+            "--platform", "IPhonePlayer", "--data-dir", "/tmp/x", "--report", "r.csv", "--check-content" });
+        Assert.True(o.Headless && o.Autoplay && o.CheckContent);
+        Assert.Equal((600, 30, -7), (o.Frames, o.Levels, o.Seed));
+        Assert.Equal(RuntimePlatform.IPhonePlayer, o.Platform);
+        Assert.Equal(("/tmp/x", "r.csv"), (o.DataDir, o.ReportPath));
+
+        var shot = LaunchOptions.Parse(new[] { "--screenshot", "a.png", "--at", "6.5" });
+        Assert.Equal(("a.png", 6.5f), (shot.ScreenshotPath, shot.ScreenshotAt));
+        Assert.Equal(RuntimePlatform.Android, shot.Platform);
+    }
+
+    [Theory]
+    [InlineData("--frames", "option --frames needs a value")]
+    [InlineData("--frames abc", "option --frames needs a whole number of at least 1, not \"abc\"")]
+    [InlineData("--frames 0", "option --frames needs a whole number of at least 1, not \"0\"")]
+    [InlineData("--at -1", "option --at needs a number of seconds, not \"-1\"")]
+    [InlineData("--platform Windows", "option --platform takes Android or IPhonePlayer, not \"Windows\"")]
+    [InlineData("--fast", "unknown option \"--fast\"")]
+    [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
+    public void Bad_arguments_say_what_is_wrong(string args, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args.Split(' ')));
+        Assert.Equal(message, e.Message);
+    }
+}
