@@ -217,7 +217,7 @@ internal sealed class DemoSpinner : Behaviour
 {
     public float Speed = 90f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Speed == 0f) return;
         bool ui = GetComponent<RectTransform>() is not null;
@@ -246,9 +246,9 @@ internal sealed class DemoGlow : Behaviour, IParticleSource
         color = Tint.WithAlpha(Tint.A * MathF.Sin(life * MathF.PI));
     }
 
-    protected internal override void OnEnable() => ParticleRendering.Register(this);
+    protected override void OnEnable() => ParticleRendering.Register(this);
 
-    protected internal override void OnDisable() => ParticleRendering.Unregister(this);
+    protected override void OnDisable() => ParticleRendering.Unregister(this);
 }
 
 /// <summary>Slides the swipe hand left and right on unscaled time.</summary>
@@ -256,9 +256,9 @@ internal sealed class DemoSlider : Behaviour
 {
     private Vector2 _base;
 
-    protected internal override void Start() => _base = GetComponent<RectTransform>()!.AnchoredPosition;
+    protected override void Start() => _base = GetComponent<RectTransform>()!.AnchoredPosition;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float x = MathF.Sin(Time.UnscaledTime * 2.2f) * 220f;
         GetComponent<RectTransform>()!.AnchoredPosition = _base + new Vector2(x, 0f);
@@ -284,7 +284,7 @@ internal sealed class DemoPointerProbe : Behaviour, IPointerDownHandler, IDragHa
     {
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Status is not null) Status.Content = $"clicks {Clicks} · drags {Drags} · dx {DragX:0}";
     }

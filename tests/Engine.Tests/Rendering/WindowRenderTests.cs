@@ -73,7 +73,7 @@ public static class WindowTestScenes
 /// <summary>Moves its mesh's vertices into view on the fifth frame and marks the mesh changed.</summary>
 public sealed class MeshMover : Behaviour
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Time.FrameCount != 5) return;
         var mesh = GetComponent<MeshRenderer>()!.Mesh!;
