@@ -75,6 +75,7 @@ public static unsafe class Renderer
     private static readonly List<(MeshRenderer r, Matrix4x4 model, float depth)> Transparent = new();
     private static readonly List<Canvas> CanvasBuffer = new();
     private static readonly List<MeshRenderer> Renderers = new();
+    private static readonly HashSet<string> Reported = new();
     private static readonly List<UiNode> NodeBuffer = new();
     private static readonly List<(float depth, object item)> WorldUi = new();
     private static RaylibPainter? _painter;
@@ -131,7 +132,23 @@ public static unsafe class Renderer
         Rlgl.DisableBackfaceCulling();
         var cam = Camera.Main;
         Watch.Restart();
-        if (cam is not null) Draw3D(cam);
+        if (cam is not null)
+        {
+            try
+            {
+                Draw3D(cam);
+            }
+            catch (Exception e)
+            {
+                // Leave the 3D state so the interface still draws; report each kind of failure once.
+                if (Reported.Add(e.GetType().Name + e.Message)) Log.Error("Renderer:the 3D pass failed", e);
+                Raylib.EndMode3D();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         WorldMs = Watch.Elapsed.TotalMilliseconds;
         Watch.Restart();
@@ -518,7 +535,16 @@ internal static unsafe class MeshCache
             return e;
         }
         if (e is not null) Free(e);
-        e = Upload(mesh);
+        try
+        {
+            e = Upload(mesh);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            // A broken mesh draws nothing and is reported once per version, not every frame.
+            Log.Error($"Renderer:mesh {mesh.Name} (version {mesh.Version}) cannot be drawn: {ex.Message}");
+            e = new Entry { Version = mesh.Version };
+        }
         e.LastUsed = _frame;
         Entries[mesh] = e;
         return e;
@@ -527,6 +553,20 @@ internal static unsafe class MeshCache
     private static Entry Upload(Engine.Mesh mesh)
     {
         var e = new Entry { Version = mesh.Version };
+        try
+        {
+            Fill(e, mesh);
+        }
+        catch
+        {
+            Free(e);
+            throw;
+        }
+        return e;
+    }
+
+    private static void Fill(Entry e, Engine.Mesh mesh)
+    {
         (e.Min, e.Max) = mesh.Bounds;
         var pos = mesh.Positions;
         var nrm = mesh.Normals;
@@ -548,7 +588,7 @@ internal static unsafe class MeshCache
                 for (int k = 0; k < 3; k++)
                 {
                     int v = tris[i + k];
-                    if ((uint)v >= (uint)pos.Length) throw new InvalidOperationException($"Renderer: mesh {mesh.Name}: index {v} out of range");
+                    if ((uint)v >= (uint)pos.Length) throw new InvalidOperationException($"index {v} out of range (0..{pos.Length - 1})");
                     if (!remap.TryGetValue(v, out int local))
                     {
                         local = verts.Count;
@@ -560,7 +600,6 @@ internal static unsafe class MeshCache
             }
             if (indices.Count > 0) e.Parts.Add(new Part(s, Make(pos, nrm, uv, verts, indices)));
         }
-        return e;
     }
 
     private static RMesh Make(Vector3[] pos, Vector3[] nrm, Vector2[]? uv, List<int> verts, List<ushort> indices)

@@ -43,6 +43,10 @@ public static class WindowTestScenes
                 Normals = Enumerable.Repeat(Vector3.UnitZ, 4).ToArray(),
             };
             back.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+            // A mesh with an index past its vertices: reported once, drawn as nothing.
+            var broken = new Mintline.Engine.Mesh { Name = "Broken", Positions = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, Normals = new Vector3[3] };
+            broken.SubMeshes.Add(new[] { 0, 1, 7 });
+            new SceneObject("Broken").AddComponent<MeshRenderer>().Mesh = broken;
             var br = away.AddComponent<MeshRenderer>();
             br.Mesh = back;
             br.Material = new Material("Green", new Color(0, 1, 0), emission: 1f);
@@ -147,6 +151,8 @@ public sealed class WindowRenderTests : IDisposable
             static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
             Assert.True(Count(image, 0, 0, 540, 960, Magenta).count > 10000);
             Assert.Equal(0, Count(image, 0, 0, 540, 960, Green).count);
+            var error = Assert.Single(_log.Errors);
+            Assert.Contains("mesh Broken", error.Message);
         }
         finally
         {
