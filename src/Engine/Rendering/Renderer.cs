@@ -431,17 +431,28 @@ public static unsafe class Renderer
             float s = canvas.ScaleFactor;
             // Canvas units (y up, origin bottom left) to window pixels (y down, origin top left).
             var toScreen = Matrix4x4.CreateScale(s, -s, 1f) * Matrix4x4.CreateTranslation(0f, Screen.Height, 0f);
-            DrawCanvas(canvas, toScreen);
+            DrawCanvas(canvas, toScreen, screenScale: s);
         }
     }
 
-    private static void DrawCanvas(Canvas canvas, Matrix4x4 canvasToTarget)
+    private static void DrawCanvas(Canvas canvas, Matrix4x4 canvasToTarget, float screenScale = 0f)
     {
         var painter = _painter!;
         UiTree.Collect(canvas, NodeBuffer);
         var flip = Matrix4x4.CreateScale(1f, -1f, 1f);
-        foreach (var (g, placement) in NodeBuffer)
+        Rect? scissor = null;
+        foreach (var node in NodeBuffer)
         {
+            var (g, placement) = node;
+            // Masks clip screen canvases with the scissor (world canvases are drawn whole).
+            if (screenScale > 0f && node.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = node.Clip;
+                if (scissor is { } c)
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.X * screenScale), (int)MathF.Floor(Screen.Height - c.YMax * screenScale),
+                        (int)MathF.Ceiling(c.Width * screenScale), (int)MathF.Ceiling(c.Height * screenScale));
+            }
             var m = flip * To4x4(placement.ToCanvas) * canvasToTarget;
             Rlgl.PushMatrix();
             MultMatrix(m);
@@ -455,6 +466,7 @@ public static unsafe class Renderer
             }
             Rlgl.PopMatrix();
         }
+        if (scissor is not null) Raylib.EndScissorMode();
     }
 
     private static Matrix4x4 To4x4(Matrix3x2 m) => new(

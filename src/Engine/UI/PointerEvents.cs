@@ -82,6 +82,7 @@ public static class UiEvents
             {
                 var (g, placement) = NodeBuffer[i];
                 if (!g.RaycastTarget || g.IsDestroyed) continue;
+                if (NodeBuffer[i].Clip is { } clip && !clip.Contains(p)) continue;
                 if (!Matrix3x2.Invert(placement.ToCanvas, out var inv)) continue;
                 var local = Vector2.Transform(p, inv);
                 if (g.HitTest(local, placement.Rect)) return g;

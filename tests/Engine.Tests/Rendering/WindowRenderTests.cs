@@ -70,6 +70,13 @@ public static class WindowTestScenes
             mesh.SubMeshes.Add(new[] { 0, 2, 1, 0, 3, 2 });
             r.Mesh = mesh;
             r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
+
+            // In the right half: a masked 400 x 400 square holding a yellow image twice its size.
+            var ui = Ui.Canvas("Masked", 0);
+            var mask = Ui.Element(ui.Transform, "Mask");
+            mask.GetComponent<RectTransform>()!.Place(new Vector2(0.75f, 0.5f), new Vector2(400, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            mask.AddComponent<RectMask>();
+            Ui.Image(mask.Transform, "Big", null, new Color(1, 1, 0)).RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 800), Vector2.Zero);
         });
     }
 }
@@ -187,6 +194,11 @@ public sealed class WindowRenderTests : IDisposable
             static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
             static bool Sky(Raylib_cs.Color c) => c.B > 200 && c.R < 40 && c.G < 40;
             Assert.Equal(0, Count(image, 272, 0, 540, 960, Magenta).count + Count(image, 272, 0, 540, 960, Sky).count);
+            // The mask: 200 x 200 pixels centred at (405, 480), nothing of the yellow outside it.
+            static bool Yellow(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B < 60;
+            var inside = Count(image, 305, 380, 505, 580, Yellow);
+            Assert.InRange(inside.count, 200 * 200 - 800, 200 * 200);
+            Assert.Equal(inside.count, Count(image, 0, 0, 540, 960, Yellow).count);
             var square = Count(image, 0, 0, 270, 960, Magenta);
             // Centred in the left half; a square stays square: 2 / (2 tan 30 deg x 10) of the 960 rows each way.
             Assert.InRange(square.meanX, 133f, 136f);
