@@ -60,6 +60,12 @@ public static class DemoScenes
             glow.Transform.Position = new Vector3(-1.75f, 1.5f, 11.8f);
             glow.AddComponent<DemoGlow>().Tint = new Color(0.4f, 1f, 0.5f, 0.8f);
             Wall(new Vector3(1.75f, 0, 12f), WallRed, "-3");
+            // The next coin type shown on the wall.
+            var next = new SceneObject("NextCoin");
+            next.Transform.Position = new Vector3(-1.75f, 1.1f, 11.85f);
+            var nextSprite = next.AddComponent<SpriteRenderer>();
+            nextSprite.Sprite = Sprites.Get(SpriteArt.Coin + "Silver");
+            nextSprite.Size = 0.9f;
             Lock(new Vector3(1.75f, 0.9f, 11.7f), 0.65f, "7");
             var piggy = Solid("PiggyBank", DemoPrimitives.Sphere(16, 24), PiggyMat, new Vector3(0, 1.1f, 22f), new Vector3(2.2f, 2f, 2.6f));
             Label(piggy.Transform.Position + new Vector3(0, 1.9f, 0), "x5", 1f, Color.White);

@@ -382,6 +382,13 @@ public static unsafe class Renderer
             if (d <= cam.NearClip || d > cam.FarClip) continue;
             WorldUi.Add((d, t));
         }
+        foreach (var sr in SpriteRenderer.EnabledRenderers)
+        {
+            if (!sr.IsActiveAndEnabled || sr.Sprite is null || sr.Color.A <= 0f) continue;
+            float d = Vector3.Dot(sr.Transform.Position - camPos, camFwd);
+            if (d <= cam.NearClip || d > cam.FarClip) continue;
+            WorldUi.Add((d, sr));
+        }
         foreach (var c in Canvas.EnabledCanvases)
         {
             if (c.RenderMode != CanvasRenderMode.WorldSpace || !c.IsActiveAndEnabled || !Canvas.IsRootCanvas(c)) continue;
@@ -406,6 +413,18 @@ public static unsafe class Renderer
                 Rlgl.PushMatrix();
                 MultMatrix(m);
                 Text.PaintLayout(painter, text.LayoutWith(painter.Font), Vector2.Zero, text.Outline, text.OutlineColor);
+                Rlgl.PopMatrix();
+            }
+            else if (item is SpriteRenderer sr)
+            {
+                var tr = sr.Transform;
+                var sprite = sr.Sprite!;
+                float h = sr.Size, w = h * sprite.Width / sprite.Height;
+                var rot = sr.FaceCamera ? _cameraRotation : Matrix4x4.CreateFromQuaternion(tr.WorldRotation);
+                var m = Matrix4x4.CreateScale(tr.LossyScale.X, -tr.LossyScale.Y, 1f) * rot * Matrix4x4.CreateTranslation(tr.Position) * Mirror;
+                Rlgl.PushMatrix();
+                MultMatrix(m);
+                painter.DrawSprite(sprite, new Rect(-w / 2f, -h / 2f, w, h), sr.Color);
                 Rlgl.PopMatrix();
             }
             else if (item is Canvas canvas)
