@@ -9,6 +9,7 @@ public static class WindowTestScenes
 {
     public const string MeshChange = "mesh-change";
     public const string LeftHalf = "left-half";
+    public const string Resize = "resize";
 
     // A boot resets the scene registry, so the scenes are registered from a start-up hook.
     [EngineStartup(StartupMoment.SubsystemRegistration)]
@@ -51,6 +52,13 @@ public static class WindowTestScenes
             br.Mesh = back;
             br.Material = new Material("Green", new Color(0, 1, 0), emission: 1f);
         });
+        World.RegisterScene(Resize, () =>
+        {
+            // A red 100 x 100 square anchored at the top right corner of the layout, and a resizer.
+            var ui = Ui.Canvas("Hud", 0);
+            Ui.Image(ui.Transform, "Corner", null, new Color(1, 0, 0)).RectTransform!.Place(new Vector2(1, 1), new Vector2(100, 100), Vector2.Zero);
+            ui.SceneObject.AddComponent<WindowResizer>();
+        });
         World.RegisterScene(LeftHalf, () =>
         {
             // A camera drawing into the left half only, looking at a wall that fills its view.
@@ -78,6 +86,15 @@ public static class WindowTestScenes
             mask.AddComponent<RectMask>();
             Ui.Image(mask.Transform, "Big", null, new Color(1, 1, 0)).RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 800), Vector2.Zero);
         });
+    }
+}
+
+/// <summary>Resizes the window on the third frame, as a user dragging its edge would.</summary>
+public sealed class WindowResizer : Behaviour
+{
+    protected override void Update()
+    {
+        if (Time.FrameCount == 3) Raylib.SetWindowSize(720, 960);
     }
 }
 
@@ -177,6 +194,29 @@ public sealed class WindowRenderTests : IDisposable
         {
             static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
             Assert.True(Count(image, 0, 0, 540, 960, Green).count > 5000);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Resizing_the_window_changes_the_screen_and_the_layout_follows()
+    {
+        if (!HasDisplay) return;
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.Resize, 0.3f));
+        try
+        {
+            Assert.Equal(720, image.Width);
+            Assert.Equal((720, 960), (Screen.Width, Screen.Height));
+            Assert.Equal(new Rect(0, 0, 720, 960), Screen.SafeArea);
+            // 720 x 960 against 1080 x 1920: scale sqrt(2/3 x 1/2); the square hugs the new top right corner.
+            float side = 100f * MathF.Sqrt(2f / 3f * 0.5f);
+            static bool Red(Raylib_cs.Color c) => c.R > 200 && c.G < 60 && c.B < 60;
+            var red = Count(image, 0, 0, 720, 960, Red);
+            Assert.InRange(red.count, (side - 1) * (side - 1), (side + 1) * (side + 1));
+            Assert.InRange(red.meanX, 720 - side / 2 - 1, 720 - side / 2 + 1);
         }
         finally
         {
