@@ -254,6 +254,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollisionDetection;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        // The library's default sleep speed (about 0.3 units/s) freezes small coins balanced on a peg.
+        body.DeactivationThreshold = (angular: 0.1f, linear: 0.03f);
         rb.Body = body;
         rb.ShapeCount = 0;
         rb.MassDirty = true;
