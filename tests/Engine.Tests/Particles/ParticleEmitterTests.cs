@@ -57,7 +57,7 @@ public class ParticleEmitterTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_emitter_keeps_a_steady_count_repeats_its_bursts_and_respects_the_cap()
+    public void A_looping_emitter_keeps_a_steady_count_repeats_its_bursts_and_stops_at_the_cap()
     {
         var e = Make(e =>
         {
