@@ -364,4 +364,37 @@ public class PhysicsStructureTests : IDisposable
         Assert.True(ball.Transform.Position.Y > 0.2f);
         Assert.Empty(_host.Log.Errors);
     }
+
+    [Theory]
+    [InlineData("cylinder", 0)]
+    [InlineData("cylinder", 1)]
+    [InlineData("cylinder", 2)]
+    [InlineData("capsule", 0)]
+    [InlineData("capsule", 2)]
+    public void Round_colliders_lie_along_their_axis_and_scale_with_the_object(string kind, int axis)
+    {
+        // Height 2 and radius 0.25 along the axis, then the object is scaled by 2: ends at 2, sides at 0.5.
+        var o = new SceneObject(kind);
+        o.Transform.LocalScale = new Vector3(2, 2, 2);
+        if (kind == "cylinder")
+        {
+            var c = o.AddComponent<CylinderCollider>();
+            c.Height = 2f;
+            c.Radius = 0.25f;
+            c.Direction = axis;
+        }
+        else
+        {
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Height = 2f;
+            c.Radius = 0.25f;
+            c.Direction = axis;
+        }
+        for (int a = 0; a < 3; a++)
+        {
+            var dir = a == 0 ? Vector3.UnitX : a == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            Assert.True(Mintline.Engine.Physics.Raycast(-dir * 10f, dir, out var hit, 20f), $"axis {a}");
+            Assert.Equal(a == axis ? 8f : 9.5f, hit.Distance, 2);
+        }
+    }
 }
