@@ -37,7 +37,7 @@ public struct ParticleBurst
 /// particle), so dozens of emitters are cheap. The renderer draws <see cref="Active"/> emitters through
 /// <see cref="Particles"/>. Settings that are negative or not finite count as zero.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed class ParticleEmitter : Behaviour, IParticleSource
 {
     private static readonly List<ParticleEmitter> Registry = new();
     private static bool _hooked;
@@ -83,6 +83,16 @@ public sealed class ParticleEmitter : Behaviour
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
 
     public int ParticleCount => _count;
+
+    bool IParticleSource.IsVisible => IsActiveAndEnabled && _count > 0;
+
+    void IParticleSource.GetParticle(int index, out Vector3 position, out float size, out Color color)
+    {
+        ref readonly var p = ref _particles[index];
+        position = p.Position;
+        size = p.Size;
+        color = p.Color;
+    }
 
     /// <summary>From <see cref="Play"/> until <see cref="Stop"/>, or until a non-looping cycle has ended and its particles died.</summary>
     public bool IsPlaying => _playing;
@@ -159,12 +169,14 @@ public sealed class ParticleEmitter : Behaviour
     {
         EngineLoop.AddSystem(FrameStage.Animation, TickAll, 1000);
         if (!Registry.Contains(this)) Registry.Add(this);
+        ParticleRendering.Register(this);
         if (PlayOnAwake) Play();
     }
 
     protected override void OnDisable()
     {
         Registry.Remove(this);
+        ParticleRendering.Unregister(this);
         Stop(clear: true);
     }
 
