@@ -152,6 +152,7 @@ public static class EngineLoop
     {
         if (!Application.IsPlaying) return;
         World.Broadcast(static b => b.CallOnApplicationQuit(), "OnApplicationQuit");
+        Application.RaiseQuitting();
         try { Preferences.SaveIfDirty(); }
         catch (Exception e) { Log.Error("EngineLoop:Quit:could not write the preferences", e); }
         Application.IsPlaying = false;

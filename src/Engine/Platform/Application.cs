@@ -56,6 +56,20 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
+    /// <summary>Raised while the application quits, after the behaviours' quit callbacks and before the preferences are written.</summary>
+    public static event Action? Quitting;
+
+    internal static void RaiseQuitting()
+    {
+        var handlers = Quitting;
+        if (handlers is null) return;
+        foreach (Action h in handlers.GetInvocationList())
+        {
+            try { h(); }
+            catch (Exception e) { Log.Error("Application:Quitting", e); }
+        }
+    }
+
     /// <summary>
     /// Opens an address. Only http, https and market addresses are accepted; others are refused with a
     /// warning. A market address (a store page) is logged, not launched, since the desktop has no store.
@@ -119,6 +133,7 @@ public static class Application
         TargetFrameRate = -1;
         Platform = RuntimePlatform.Android;
         Launcher = null;
+        Quitting = null;
         lock (Opened) Opened.Clear();
     }
 }

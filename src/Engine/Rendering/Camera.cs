@@ -22,6 +22,9 @@ public sealed class Camera : Behaviour
     /// <summary>Part of the window drawn into, normalised (0..1), origin at the bottom left.</summary>
     [Authored] public Rect Viewport = new(0, 0, 1, 1);
 
+    /// <summary>Extra textures the camera is asked to render (depth, normals, motion); the renderer may ignore them.</summary>
+    [Authored] public DepthTextureMode DepthTextureMode;
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? Main
     {

@@ -1,0 +1,171 @@
+using Mintline.Engine;
+
+namespace Velmora;
+
+/// <summary>How much the services log: a message is written when the configured level is at or below its severity.</summary>
+public enum LogLevel
+{
+    DEBUG = 0,
+    WARNING = 1,
+    ERROR = 2,
+    FATAL = 3,
+}
+
+/// <summary>An attribution token sent when a counter reaches <see cref="count"/>.</summary>
+[Serializable]
+public sealed class EventTokenInfo
+{
+    public int count = 1;
+    public string adjustToken = "";
+    public string firebaseToken = "";
+}
+
+/// <summary>An attribution token sent on every occurrence.</summary>
+[Serializable]
+public sealed class RepeatedEventTokenInfo
+{
+    public string adjustToken = "";
+    public string firebaseToken = "";
+}
+
+[Serializable]
+public struct ABTestElement
+{
+    public string Name;
+
+    /// <summary>Share of users in the test, 0 to 1.</summary>
+    public float Percent;
+
+    /// <summary>Number of groups, 1 to 10.</summary>
+    public int GroupCount;
+}
+
+[Serializable]
+public struct ExperimentElement
+{
+    public string ExperimentID;
+
+    /// <summary>Share of users in the experiment, 0 to 1.</summary>
+    public float Percent;
+}
+
+/// <summary>Keys and event tokens of the ad and attribution services for one platform.</summary>
+[Serializable]
+public sealed class PlatformConfig
+{
+    public string PlatformKey = "";
+    public string IronSourceKey = "";
+    public string ApplovinKey = "";
+    public string ApplovinKey_Interstitial = "";
+    public string ApplovinKey_Rewarded = "";
+    public string ApplovinKey_Banner = "";
+    public string ApplovinKey_AppOpen = "";
+    public string AmazonKey = "";
+    public string AmazonKey_Interstitial = "";
+    public string AmazonKey_Rewarded = "";
+    public string AmazonKey_Banner = "";
+    public string AdjustToken = "";
+    public RepeatedEventTokenInfo RepeatedInterstitialEvent = new();
+    public RepeatedEventTokenInfo RepeatedRewardedEvent = new();
+    public List<EventTokenInfo> ClickInterstitialEvents = new();
+    public List<EventTokenInfo> WatchInterstitialEvents = new();
+    public List<EventTokenInfo> ClickRewardedEvents = new();
+    public List<EventTokenInfo> WatchRewardedEvents = new();
+    public List<EventTokenInfo> LevelAchievedEvents = new();
+    public List<EventTokenInfo> RetentionEvents = new();
+}
+
+/// <summary>Base addresses of the studio's tools; nothing reads them.</summary>
+public static class Constants
+{
+    public const string FRONTEND_ENDPOINT = "https://tools1.example.com/";
+    public const string BACKEND_ENDPOINT = "https://tools-backend1.example.com/";
+}
+
+/// <summary>
+/// The framework's settings asset, loaded once from the resource "Velmora/VelmoraSettings" (a JSON
+/// content file). A missing or malformed file logs "VelmoraSettings:null" and yields none; the next
+/// read tries again.
+/// </summary>
+public sealed class VelmoraSettings
+{
+    public const string ResourcePath = "Velmora/VelmoraSettings";
+
+    private static VelmoraSettings? m_ins;
+
+    public int ApplicationID;
+    public int buildNumber = 1;
+    public bool packageAutoUpdate = true;
+    public bool enableAdjust = true;
+    public bool enableAudienceNetwork = true;
+    public string initNetwork = "";
+
+    /// <summary>Resource path of the logo the consent screen shows.</summary>
+    public string GameLogo = "";
+
+    public float GDPRBannerPosY;
+    public float GDPRBannerAnchorY = 0.8f;
+
+    /// <summary>Seconds between pushes of queued analytics events.</summary>
+    public float PushInterval = 3f;
+
+    public LogLevel LogLevel = LogLevel.WARNING;
+    public List<ABTestElement> ABTestElements = new();
+    public List<ExperimentElement> ExperimentElements = new();
+    public bool initNotification = true;
+    public string NotificationTitle = "We missed you!";
+    public string NotificationMessage = "Isn't it the perfect time for a little more?";
+    public PlatformConfig platform = new();
+    public PlatformConfig platform_Android = new();
+    public PlatformConfig platform_IOS = new();
+
+    static VelmoraSettings()
+    {
+        // Each engine run reads its own content folder.
+        EngineLoop.Resetting += () => m_ins = null;
+    }
+
+    public static VelmoraSettings? ins
+    {
+        get
+        {
+            if (m_ins is not null) return m_ins;
+            try
+            {
+                m_ins = Resources.Load<VelmoraSettings>(ResourcePath);
+            }
+            catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error("VelmoraSettings:null", e);
+                return null;
+            }
+            if (m_ins is null)
+            {
+                Log.Error("VelmoraSettings:null");
+                return null;
+            }
+            m_ins.Init();
+            return m_ins;
+        }
+    }
+
+    /// <summary>Names the platform records and selects the Android one: the system runs on Android only.</summary>
+    public void Init()
+    {
+        platform_Android ??= new PlatformConfig();
+        platform_IOS ??= new PlatformConfig();
+        platform_Android.PlatformKey = "Android";
+        platform_IOS.PlatformKey = "IOS";
+        platform = platform_Android;
+    }
+
+    /// <summary>Restores the values a new asset starts with.</summary>
+    public void Reset()
+    {
+        initNetwork = "";
+        PushInterval = 3f;
+        LogLevel = LogLevel.WARNING;
+        GDPRBannerPosY = 0f;
+        GDPRBannerAnchorY = 0.8f;
+    }
+}
