@@ -1,0 +1,253 @@
+using System.Numerics;
+
+namespace Mintline.Engine;
+
+/// <summary>The keys the game and the desktop front end look at.</summary>
+public enum Key
+{
+    Left,
+    Right,
+    Up,
+    Down,
+    Space,
+    Enter,
+    Escape,
+    A,
+    D,
+    F1,
+    Backquote,
+}
+
+/// <summary>What a window (or a test) reports about the mouse and keys, polled once per frame.</summary>
+public interface IInputSource
+{
+    /// <summary>Mouse position in screen pixels, origin at the bottom left.</summary>
+    Vector2 MousePosition { get; }
+
+    bool MouseHeld { get; }
+
+    bool IsKeyHeld(Key key);
+
+    /// <summary>True if any key went down since the last poll.</summary>
+    bool AnyKeyPressed { get; }
+}
+
+/// <summary>
+/// The engine's input: one pointer stream (the mouse is the finger; the left and right arrow keys
+/// drag too) fed each frame into <see cref="UiEvents"/>, plus key and pointer state for the game. A
+/// window installs its source; tests use <see cref="Simulated"/> to press, move and release.
+/// </summary>
+public static class Input
+{
+    private static readonly Dictionary<Key, bool> Held = new(), HeldBefore = new();
+    private static bool _registered;
+    private static bool _pointerHeld, _pointerHeldBefore;
+    private static bool _keyDragging;
+    private static Vector2 _keyDragPosition;
+    private static bool _anyKeyDown;
+    private static Vector2 _mouse;
+
+    public static SimulatedInput Simulated { get; private set; } = new();
+
+    /// <summary>Where input comes from; the simulated source until a window installs its own.</summary>
+    public static IInputSource Source { get; private set; } = Simulated;
+
+    /// <summary>Arrow-key drag speed as a fraction of the screen width per second.</summary>
+    public static float KeyDragSpeed { get; set; } = 0.9f;
+
+    /// <summary>Only one finger produces pointer events on the desktop; kept for the game's switch.</summary>
+    public static bool MultiTouchEnabled { get; set; } = true;
+
+    public static Vector2 MousePosition => _mouse;
+
+    /// <summary>Held fingers: 1 while the pointer stream is pressed (mouse or arrow keys), else 0.</summary>
+    public static int TouchCount => _pointerHeld ? 1 : 0;
+
+    public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
+
+    public static bool GetMouseButtonDown(int button) => button == 0 && _pointerHeld && !_pointerHeldBefore;
+
+    public static bool GetMouseButtonUp(int button) => button == 0 && !_pointerHeld && _pointerHeldBefore;
+
+    public static bool GetKey(Key key) => Held.GetValueOrDefault(key);
+
+    public static bool GetKeyDown(Key key) => Held.GetValueOrDefault(key) && !HeldBefore.GetValueOrDefault(key);
+
+    /// <summary>True in the frame a key went down.</summary>
+    public static bool AnyKeyDown => _anyKeyDown;
+
+    /// <summary>Installs the window's source (null: back to the simulated one) and hooks the input stage.</summary>
+    public static void Use(IInputSource? source)
+    {
+        Source = source ?? Simulated;
+        EnsureRegistered();
+    }
+
+    /// <summary>Hooks the input stage; called on first use.</summary>
+    public static void EnsureRegistered()
+    {
+        if (_registered) return;
+        _registered = true;
+        EngineLoop.AddSystem(FrameStage.Input, Tick, order: -100);
+    }
+
+    private static void Tick()
+    {
+        var src = Source;
+        foreach (var k in Enum.GetValues<Key>())
+        {
+            HeldBefore[k] = Held.GetValueOrDefault(k);
+            Held[k] = src.IsKeyHeld(k);
+        }
+        _anyKeyDown = src.AnyKeyPressed;
+        _pointerHeldBefore = _pointerHeld;
+        if (src is SimulatedInput sim)
+        {
+            // Simulated events keep their order and may come several per frame.
+            sim.Drain();
+            _mouse = sim.MousePosition;
+            _pointerHeld = sim.MouseHeld || _keyDragging;
+        }
+        else
+        {
+            _mouse = src.MousePosition;
+            bool mouse = src.MouseHeld;
+            if (!_keyDragging)
+            {
+                if (mouse && !UiEvents.IsPressed) UiEvents.PointerDown(_mouse);
+                else if (mouse) UiEvents.PointerMove(_mouse);
+                else if (UiEvents.IsPressed) UiEvents.PointerUp(_mouse);
+            }
+            _pointerHeld = mouse || _keyDragging;
+        }
+        KeyDrag(src);
+    }
+
+    /// <summary>The arrow keys drag from the middle of the screen while no finger is down.</summary>
+    private static void KeyDrag(IInputSource src)
+    {
+        int dir = (src.IsKeyHeld(Key.Right) || src.IsKeyHeld(Key.D) ? 1 : 0) - (src.IsKeyHeld(Key.Left) || src.IsKeyHeld(Key.A) ? 1 : 0);
+        bool wants = src.IsKeyHeld(Key.Right) || src.IsKeyHeld(Key.Left) || src.IsKeyHeld(Key.D) || src.IsKeyHeld(Key.A);
+        if (!_keyDragging)
+        {
+            if (!wants || UiEvents.IsPressed) return;
+            _keyDragging = true;
+            _keyDragPosition = new Vector2(Screen.Width / 2f, Screen.Height * 0.4f);
+            UiEvents.PointerDown(_keyDragPosition);
+            _pointerHeld = true;
+            return;
+        }
+        if (!wants)
+        {
+            _keyDragging = false;
+            UiEvents.PointerUp(_keyDragPosition);
+            _pointerHeld = src.MouseHeld && src is SimulatedInput;
+            return;
+        }
+        if (dir != 0)
+        {
+            // The pointer may leave the screen: only the movement matters to a drag.
+            _keyDragPosition += new Vector2(dir * KeyDragSpeed * Screen.Width * Time.UnscaledDeltaTime, 0f);
+            UiEvents.PointerMove(_keyDragPosition);
+        }
+        _pointerHeld = true;
+    }
+
+    /// <summary>Ends the current press (the window lost the focus): handlers get their up event.</summary>
+    public static void ReleasePointer()
+    {
+        if (UiEvents.IsPressed) UiEvents.PointerUp(UiEvents.Current!.Position);
+        _keyDragging = false;
+        _pointerHeld = false;
+    }
+
+    internal static void Reset()
+    {
+        _registered = false;
+        Held.Clear();
+        HeldBefore.Clear();
+        _pointerHeld = _pointerHeldBefore = _keyDragging = _anyKeyDown = false;
+        _mouse = Vector2.Zero;
+        Simulated = new SimulatedInput();
+        Source = Simulated;
+        KeyDragSpeed = 0.9f;
+        MultiTouchEnabled = true;
+    }
+
+    static Input()
+    {
+        EngineLoop.Resetting += Reset;
+    }
+}
+
+/// <summary>
+/// Input for tests and bots: queued pointer presses, moves and releases (screen pixels, origin bottom left)
+/// and held keys, delivered through the same routing as the mouse at the next frame's input stage.
+/// </summary>
+public sealed class SimulatedInput : IInputSource
+{
+    private readonly Queue<(int kind, Vector2 pos)> _events = new();
+    private readonly HashSet<Key> _keys = new();
+    private bool _keyPressed;
+
+    public Vector2 MousePosition { get; private set; }
+
+    public bool MouseHeld { get; private set; }
+
+    public bool AnyKeyPressed
+    {
+        get
+        {
+            bool k = _keyPressed;
+            _keyPressed = false;
+            return k;
+        }
+    }
+
+    public bool IsKeyHeld(Key key) => _keys.Contains(key);
+
+    public SimulatedInput PointerDown(Vector2 pos) => Enqueue(0, pos);
+
+    public SimulatedInput PointerMove(Vector2 pos) => Enqueue(1, pos);
+
+    public SimulatedInput PointerUp(Vector2 pos) => Enqueue(2, pos);
+
+    /// <summary>Down, moves in even steps to <paramref name="to"/>, up: all delivered at the next frame.</summary>
+    public SimulatedInput Drag(Vector2 from, Vector2 to, int steps = 4)
+    {
+        PointerDown(from);
+        for (int i = 1; i <= steps; i++) PointerMove(Vector2.Lerp(from, to, i / (float)steps));
+        return PointerUp(to);
+    }
+
+    public SimulatedInput Click(Vector2 pos) => PointerDown(pos).PointerUp(pos);
+
+    public void SetKey(Key key, bool held)
+    {
+        if (held && _keys.Add(key)) _keyPressed = true;
+        if (!held) _keys.Remove(key);
+        Input.EnsureRegistered();
+    }
+
+    private SimulatedInput Enqueue(int kind, Vector2 pos)
+    {
+        _events.Enqueue((kind, pos));
+        Input.EnsureRegistered();
+        return this;
+    }
+
+    internal void Drain()
+    {
+        while (_events.Count > 0)
+        {
+            var (kind, pos) = _events.Dequeue();
+            MousePosition = pos;
+            switch (kind)
+            {
+                case 0: MouseHeld = true; UiEvents.PointerDown(pos); break;
+                case 1: UiEvents.PointerMove(pos); break;
+                default: MouseHeld = false; UiEvents.PointerUp(pos); break;
+            }
+        }
+    }
+}
