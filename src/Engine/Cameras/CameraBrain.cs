@@ -53,16 +53,16 @@ public sealed class CameraBrain : Behaviour
     public Quaternion ShownRotation => _shownRotation;
     public float ShownFieldOfView => _shownFov;
 
-    protected internal override void Awake() => _camera = GetComponent<Camera>();
+    protected override void Awake() => _camera = GetComponent<Camera>();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Cut();
         EnabledList.Add(this);
         CameraSystem.EnsureRegistered();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EnabledList.Remove(this);
         Cut();

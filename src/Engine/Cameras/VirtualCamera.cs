@@ -66,7 +66,7 @@ public sealed class VirtualCamera : Behaviour
 
     public Quaternion StateRotation => Transform.WorldRotation;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Activation = ++_activationCounter;
         _snap = true;
@@ -74,7 +74,7 @@ public sealed class VirtualCamera : Behaviour
         CameraSystem.EnsureRegistered();
     }
 
-    protected internal override void OnDisable() => EnabledList.Remove(this);
+    protected override void OnDisable() => EnabledList.Remove(this);
 
     internal void UpdateState(float dt)
     {

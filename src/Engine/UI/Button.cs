@@ -58,9 +58,9 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
         }
     }
 
-    protected internal override void LateUpdate() => Refresh();
+    protected override void LateUpdate() => Refresh();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _pressed = false;
         Refresh();

@@ -98,13 +98,13 @@ public sealed class Canvas : Behaviour
     /// <summary>Converts a screen pixel (origin bottom left) to canvas units of a screen canvas.</summary>
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EnableStamp = ++_enableCounter;
         EnabledList.Add(this);
     }
 
-    protected internal override void OnDisable() => EnabledList.Remove(this);
+    protected override void OnDisable() => EnabledList.Remove(this);
 
     static Canvas()
     {

@@ -116,9 +116,9 @@ public sealed class WorldText : Behaviour
         return _layout;
     }
 
-    protected internal override void OnEnable() => EnabledList.Add(this);
+    protected override void OnEnable() => EnabledList.Add(this);
 
-    protected internal override void OnDisable() => EnabledList.Remove(this);
+    protected override void OnDisable() => EnabledList.Remove(this);
 
     static WorldText()
     {
