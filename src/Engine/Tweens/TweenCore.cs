@@ -252,14 +252,14 @@ internal sealed class TweenCore
             bool inside = time >= a && time <= b;
             bool crossed = (prev >= a && prev <= b) || (prev < a && time > b) || (prev > b && time < a);
             if (inside || crossed) c.RunChild(Math.Clamp(time - a, 0f, b - a));
-            if (forward && c.Completed is not null && prev < b && time >= b) c.Completed();
+            if (forward && c.Completed is not null && prev < b && time >= b) Tweens.Invoke(c.Completed, this);
         }
         if (forward)
         {
             for (int i = 0; i < CallbackTimes.Count; i++)
             {
                 float at = CallbackTimes[i];
-                if (prev < at && time >= at) Callbacks[i]();
+                if (prev < at && time >= at) Tweens.Invoke(Callbacks[i], this);
             }
         }
         PrevTime = time;
@@ -470,7 +470,7 @@ internal sealed class TweenCore
             float amp = FadeOut ? 1f - (float)i / n : 1f;
             var shaped = Strength * dir;
             float len = shaped.Length();
-            Points[i] = len > 1e-6f ? shaped / len * length * amp : Strength * (MathF.Sign(dir.X + dir.Y + dir.Z) is 0 ? 1 : MathF.Sign(dir.X + dir.Y + dir.Z)) * amp;
+            Points[i] = len > 1e-6f ? shaped / len * length * amp : Strength * (i % 2 == 0 ? amp : -amp);
         }
     }
 

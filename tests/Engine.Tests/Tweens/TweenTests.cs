@@ -351,9 +351,15 @@ public class TweenTests : IDisposable
         var b = NewObject("b");
         a.TweenLocalMoveX(1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
         b.TweenLocalMoveX(1f, 0.5f);
+        bool sequenceDone = false;
+        Tweens.Sequence()
+            .AppendCallback(() => throw new InvalidOperationException("boom in a sequence"))
+            .Append(b.TweenScale(2f, 0.2f))
+            .OnComplete(() => sequenceDone = true);
         _host.StepSeconds(0.5f);
-        Assert.Single(_host.Log.Errors);
+        Assert.Equal(2, _host.Log.Errors.Count());
         Assert.Equal(1f, b.LocalPosition.X, 3);
+        Assert.True(sequenceDone);
     }
 
     [Fact]
