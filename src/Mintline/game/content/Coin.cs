@@ -161,42 +161,31 @@ public sealed class CoinPlinkoState : BaseState
     }
 }
 
-/// <summary>One hit of a coin's search ray.</summary>
-public readonly record struct CoinRayHit(Collider? Collider, float Distance);
-
 /// <summary>
 /// Finds what a coin flies to: a ray along world forward, every layer but ignore-raycast, triggers included,
-/// into a buffer of 25 hits; the nearest hit whose object carries an <see cref="ICoinRaycastTarget"/> wins.
+/// into a fresh buffer of 25 hits; the nearest hit whose object carries an <see cref="ICoinRaycastTarget"/> wins.
 /// </summary>
 public static class CoinTargetSearch
 {
     public const int BufferSize = 25;
 
-    /// <summary>
-    /// The cast: origin, direction, length, buffer; returns how many hits it wrote. Set by the physics
-    /// layer's glue; with none set nothing is ever hit.
-    /// </summary>
-    public static Func<Vector3, Vector3, float, CoinRayHit[], int>? Raycast;
-
     public static ICoinRaycastTarget? Find(Vector3 origin, float distance)
     {
-        var buffer = new CoinRayHit[BufferSize];
-        int count = Raycast?.Invoke(origin, Vector3.UnitZ, distance, buffer) ?? 0;
+        var buffer = new RaycastHit[BufferSize];
+        int count = Physics.RaycastNonAlloc(origin, Vector3.UnitZ, buffer, distance);
         return Pick(buffer, count);
     }
 
     /// <summary>The nearest hit (ties keep the buffer's order) that carries the contract, among the first <paramref name="count"/>.</summary>
-    public static ICoinRaycastTarget? Pick(CoinRayHit[] hits, int count)
+    public static ICoinRaycastTarget? Pick(RaycastHit[] hits, int count)
     {
         count = Math.Clamp(count, 0, hits.Length);
-        var kept = new List<CoinRayHit>(count);
-        for (int i = 0; i < count; i++)
-            if (hits[i].Collider != null) kept.Add(hits[i]);
-        // List.Sort is not stable; order by index as well so ties keep the buffer's order.
-        var sorted = kept.Select((h, i) => (h, i)).OrderBy(p => p.h.Distance).ThenBy(p => p.i);
-        foreach (var (h, _) in sorted)
+        var sorted = hits.Take(count)
+            .Where(h => h.Collider != null)
+            .OrderBy(h => h.Distance); // a stable sort: ties keep the buffer's order
+        foreach (var h in sorted)
         {
-            var target = h.Collider!.GetComponent<ICoinRaycastTarget>();
+            var target = h.Collider.GetComponent<ICoinRaycastTarget>();
             if (target is not null) return target;
         }
         return null;

@@ -37,11 +37,8 @@ public sealed class CoinMovement : Behaviour
 {
     [Authored] public Coin? coin;
     [Authored] public CoinMoveDataSO coinMoveDataSo = new();
-    [Authored] public Behaviour? coinRb;
+    [Authored] public Rigidbody? coinRb;
     [Authored] public Collider? coinCollider;
-
-    /// <summary>Switches the coin's body between kinematic and simulated; set by the physics glue.</summary>
-    public static Action<Behaviour, bool>? SetKinematic;
 
     // The forward routine: running while set, at the speed read when it started.
     private float? _forwardSpeed;
@@ -124,7 +121,7 @@ public sealed class CoinMovement : Behaviour
             .Join(Transform.TweenRotate(new Vector3(-90f, 0f, 0f), 0.1f, RotationMode.Shortest).SetEase(Ease.InOutSine))
             .AppendCallback(() =>
             {
-                if (coinRb != null) SetKinematic?.Invoke(coinRb, false);
+                if (coinRb != null) coinRb.IsKinematic = false;
             });
     }
 
@@ -134,7 +131,7 @@ public sealed class CoinMovement : Behaviour
         if (_inPot) return;
         _inPot = true;
         if (coinCollider != null) coinCollider.Enabled = false;
-        if (coinRb != null) SetKinematic?.Invoke(coinRb, true);
+        if (coinRb != null) coinRb.IsKinematic = true;
         Transform.TweenMove(coinPot.Transform.Position, 0.3f).OnComplete(() =>
         {
             if (coinPot != null && coin != null) coinPot.GainCoin(coin);

@@ -1,11 +1,9 @@
-using System.Numerics;
 using Mintline.Engine;
 
 namespace Mintline.Game;
 
 /// <summary>
-/// The few engine facilities the content components reach through one place: particle bursts, the box size of
-/// a collider and the haptic tick. Each is a hook that the engine glue fills in; unset, it does nothing.
+/// The few engine facilities the content components reach through one place: particle bursts and the haptic tick. Each is a hook that the engine glue fills in; unset, it does nothing.
 /// </summary>
 public static class ContentHooks
 {
@@ -13,8 +11,6 @@ public static class ContentHooks
     public static Action<SceneObject, bool, bool>? Particles;
 
     public static Action<SceneObject, Color>? ParticleColor;
-
-    public static Action<Collider, Vector3>? SetBoxSize;
 
     /// <summary>The medium-impact haptic preset; silent while the player has switched haptics off.</summary>
     public static Action? HapticMedium;
@@ -34,10 +30,5 @@ public static class ContentHooks
     public static void Color(SceneObject? fx, Color color)
     {
         if (fx != null) ParticleColor?.Invoke(fx, color);
-    }
-
-    public static void BoxSize(Collider? collider, Vector3 size)
-    {
-        if (collider != null) SetBoxSize?.Invoke(collider, size);
     }
 }

@@ -47,7 +47,7 @@ public sealed class WallCollider : Behaviour, IPlayerInteractable, ICoinRaycastT
 
     protected override void Start()
     {
-        if (GetComponentInParent<WallHolder>(true) == null) ContentHooks.BoxSize(wallCollider, maxColliderSize);
+        if (GetComponentInParent<WallHolder>(true) == null) if (wallCollider is BoxCollider box) box.Size = maxColliderSize;
     }
 
     public void PlayerInteraction(Player player)
@@ -103,7 +103,7 @@ public sealed class WallLock : Behaviour, ICoinRaycastTarget
 
     protected override void Start()
     {
-        if (GetComponentInParent<WallHolder>(true) == null) ContentHooks.BoxSize(lockCollider, maxColliderSize);
+        if (GetComponentInParent<WallHolder>(true) == null) if (lockCollider is BoxCollider box) box.Size = maxColliderSize;
     }
 
     public Transform GetCoinTarget() => wallCollider?.GetCoinTarget() ?? Transform;
