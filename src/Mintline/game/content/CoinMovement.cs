@@ -40,6 +40,9 @@ public sealed class CoinMovement : Behaviour
     [Authored] public Rigidbody? coinRb;
     [Authored] public Collider? coinCollider;
 
+    /// <summary>Largest sideways speed, metres per second, a released Plinko coin starts with.</summary>
+    public const float ReleaseDrift = 0.2f;
+
     // The forward routine: running while set, at the speed read when it started.
     private float? _forwardSpeed;
     private bool _inPot;
@@ -121,7 +124,10 @@ public sealed class CoinMovement : Behaviour
             .Join(Transform.TweenRotate(new Vector3(-90f, 0f, 0f), 0.1f, RotationMode.Shortest).SetEase(Ease.InOutSine))
             .AppendCallback(() =>
             {
-                if (coinRb != null) coinRb.IsKinematic = false;
+                if (coinRb == null) return;
+                coinRb.IsKinematic = false;
+                // A faint sideways drift, so that a coin let go right above a peg never balances on it.
+                coinRb.Velocity = new Vector3(EngineRandom.Range(-ReleaseDrift, ReleaseDrift), 0f, 0f);
             });
     }
 

@@ -90,7 +90,7 @@ public sealed class ContentLibrary
 /// <summary>Builds the coin, print, cash and pot-box templates: inactive scene objects kept across scene loads.</summary>
 public static class ContentTemplates
 {
-    /// <summary>Coins fly on the ignore-raycast layer, so a coin's search ray is never filled by other coins.</summary>
+    /// <summary>Coins fly on the ignore-raycast layer, so a coin's search ray is never filled by other coins; they never collide with each other.</summary>
     public const int CoinLayer = Physics.IgnoreRaycastLayer;
 
     public static SceneObject Template(string name)
@@ -126,6 +126,8 @@ public static class ContentTemplates
     {
         var root = Template("Coin_" + type.Id);
         root.Layer = CoinLayer;
+        // Coins pass through each other: two discs in one plane meet cap to cap, which the frozen axes cannot resolve.
+        Physics.IgnoreLayerCollision(CoinLayer, CoinLayer);
         var coin = root.AddComponent<Coin>();
         var events = root.AddComponent<CoinEvents>();
         var fsm = root.AddComponent<CoinFSM>();

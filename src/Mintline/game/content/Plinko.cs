@@ -24,6 +24,7 @@ public sealed class Plinko : Behaviour
     [Authored] public float graceSeconds = 4f;
 
     private readonly List<Coin> _coins = new();
+    private readonly HashSet<Coin> _taken = new();
     private int _collectedCoinCount;
     private int _gainedCoinCount;
     private int _stackedCoinCount;
@@ -46,6 +47,8 @@ public sealed class Plinko : Behaviour
 
     public void CoinInteractionAction(Coin coin)
     {
+        // A coin is taken once, even if it touches the detector again on its way to the stack.
+        if (!_taken.Add(coin)) return;
         coin.PlinkoInteraction(this);
         _coins.Add(coin);
         _collectedCoinCount += 1;

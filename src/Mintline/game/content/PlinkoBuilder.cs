@@ -19,7 +19,7 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
     {
         Game.Build.RequireZ(e, file, field, errors);
         Json.Int(e, "rows", 7, file, field, errors, 2, 20);
-        Json.Float(e, "width", 4.2f, file, field, errors, 2f, 20f);
+        Json.Float(e, "width", 6f, file, field, errors, 2f, 20f);
         Json.Float(e, "height", 5f, file, field, errors, 2f, 20f);
         Json.Float(e, "endDistance", 9f, file, field, errors, 1f, 100f);
         var pots = ReadPots(e, file, field, errors);
@@ -51,7 +51,7 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         float z = Game.Build.Z(e, f, "", null, null);
         var spec = new BoardSpec(
             Json.Int(e, "rows", 7, f, "", null),
-            Json.Float(e, "width", 4.2f, f, "", null),
+            Json.Float(e, "width", 6f, f, "", null),
             Json.Float(e, "height", 5f, f, "", null),
             Json.Float(e, "endDistance", 9f, f, "", null),
             ReadPots(e, f, "", null));
@@ -113,8 +113,10 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         var hand = handObject.AddComponent<PlinkoHand>();
         var handMovement = handObject.AddComponent<PlinkoHandMovement>();
         var handAnimation = handObject.AddComponent<PlinkoHandAnimation>();
-        handMovement.posXLimit = Math.Min(tuning.HandLimit, spec.Width / 2f - 0.3f);
-        handMovement.posXRightGap = tuning.HandRightGap;
+        // A coin let go at the limits must still lie wholly inside the side walls.
+        float room = spec.Width / 2f - 0.45f;
+        handMovement.posXRightGap = Math.Min(tuning.HandRightGap, room);
+        handMovement.posXLimit = Math.Min(tuning.HandLimit, room - handMovement.posXRightGap);
         handMovement.swerveSpeed = tuning.HandSwerveSpeed;
         handMovement.swerveFactor = tuning.HandSwerveFactor;
         handMovement.swerveSmoothTime = tuning.HandSmoothTime;
@@ -192,7 +194,8 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
             for (int i = 0; i < n; i++)
             {
                 float x = -spec.Width / 2f + (offset ? (i + 0.5f) * spacing : i * spacing);
-                if (Math.Abs(x) > spec.Width / 2f - 0.05f) continue;
+                // A peg too near a side wall would leave a gap a coin wedges in.
+                if (spec.Width / 2f - Math.Abs(x) < 0.6f) continue;
                 var peg = ContentTemplates.Shape($"Peg{r}_{i}", board, pegMesh, tuning.PegColour, new Vector3(x, top - r * rowStep, 0f), 0.2f);
                 peg.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
                 var c = peg.AddComponent<CylinderCollider>();
