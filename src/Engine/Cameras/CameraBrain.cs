@@ -113,11 +113,12 @@ public sealed class CameraBrain : Behaviour
                 _fromFov = Lens(_blendFrom.FieldOfView);
             }
             _blendElapsed += IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            float t = Easing.Evaluate(BlendEase, Mathx.Clamp01(_blendElapsed / _blendDuration));
+            float t = _blendElapsed >= _blendDuration - 1e-4f ? 1f : Easing.Evaluate(BlendEase, Mathx.Clamp01(_blendElapsed / _blendDuration));
             position = Vector3.Lerp(_fromPosition, position, t);
             rotation = Quaternion.Slerp(_fromRotation, rotation, t);
             fov = _fromFov + (fov - _fromFov) * t;
-            if (_blendElapsed >= _blendDuration)
+            // A small margin so that frames summing to the blend time end it despite rounding.
+            if (_blendElapsed >= _blendDuration - 1e-4f)
             {
                 _blending = false;
                 _blendFrom = null;

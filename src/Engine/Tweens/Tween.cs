@@ -46,7 +46,7 @@ public readonly struct Tween
     /// <summary>Waits before the first round; start values are read when the delay has passed.</summary>
     public Tween SetDelay(float seconds)
     {
-        if (Live is { } c) c.Delay = Tweens.CheckTime(seconds, nameof(seconds));
+        if (Live is { } c) Tweens.SetDelay(c, seconds);
         return this;
     }
 

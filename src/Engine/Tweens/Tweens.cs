@@ -332,15 +332,26 @@ public static class Tweens
     {
         var action = c.Completed;
         Retire(c);
-        if (action is null) return;
+        if (action is not null) Invoke(action, c);
+    }
+
+    // A failing callback is logged; the tween or sequence that raised it goes on.
+    internal static void Invoke(Action action, TweenCore c)
+    {
         try
         {
             action();
         }
         catch (Exception e)
         {
-            Log.Error($"Tweens: {Describe(c)}: completion failed", e);
+            Log.Error($"Tweens: {Describe(c)}: callback failed", e);
         }
+    }
+
+    internal static void SetDelay(TweenCore c, float seconds)
+    {
+        c.Delay = CheckTime(seconds, nameof(seconds));
+        if (c.Parent is { } p) Grow(p, c);
     }
 
     // A retired core leaves the running list and returns to the pool only at the next sweep,

@@ -304,6 +304,30 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_yoyo_sequence_plays_its_steps_backwards_on_the_way_back()
+    {
+        var t = NewObject();
+        bool done = false;
+        Tweens.Sequence()
+            .Append(t.TweenLocalMoveX(1f, 0.1f).SetEase(Ease.Linear))
+            .Append(t.TweenLocalMoveX(3f, 0.1f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => done = true);
+        var seen = new List<float>();
+        for (int i = 0; i < 24; i++)
+        {
+            _host.Step(1, 0.2f / 12f);
+            seen.Add(t.LocalPosition.X);
+        }
+        Assert.Equal(3f, seen[11], 3);  // the end of the way out
+        Assert.Equal(2f, seen[14], 2);  // back through the second step
+        Assert.Equal(0.5f, seen[20], 2); // and the first
+        for (int i = 12; i < 24; i++) Assert.True(seen[i] <= seen[i - 1] + 1e-4f, $"went forward at {i}: {seen[i - 1]} -> {seen[i]}");
+        Assert.Equal(0f, t.LocalPosition.X, 3);
+        Assert.True(done);
+    }
+
+    [Fact]
     public void Float_colour_and_field_of_view_tweens_write_through_their_setters()
     {
         float value = 2f;
@@ -351,9 +375,15 @@ public class TweenTests : IDisposable
         var b = NewObject("b");
         a.TweenLocalMoveX(1f, 0.1f).OnComplete(() => throw new InvalidOperationException("boom"));
         b.TweenLocalMoveX(1f, 0.5f);
+        bool sequenceDone = false;
+        Tweens.Sequence()
+            .AppendCallback(() => throw new InvalidOperationException("boom in a sequence"))
+            .Append(b.TweenScale(2f, 0.2f))
+            .OnComplete(() => sequenceDone = true);
         _host.StepSeconds(0.5f);
-        Assert.Single(_host.Log.Errors);
+        Assert.Equal(2, _host.Log.Errors.Count());
         Assert.Equal(1f, b.LocalPosition.X, 3);
+        Assert.True(sequenceDone);
     }
 
     [Fact]
