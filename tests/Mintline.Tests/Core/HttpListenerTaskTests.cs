@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Sockets;
+using Mintline.Engine;
+using Velmora;
+
+namespace Mintline.Tests.Core;
+
+public sealed class HttpListenerTaskTests : IDisposable
+{
+    private static readonly TimeSpan IoTimeout = TimeSpan.FromSeconds(10);
+    private readonly TestHost _host = TestHost.Start();
+    private readonly HttpClient _client = new() { Timeout = IoTimeout };
+
+    public void Dispose()
+    {
+        _client.Dispose();
+        _host.Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>
+    /// Runs frames until the task ends. The request travels over a real socket, so between frames the
+    /// test waits (bounded) for the listener's continuation to reach the main-thread queue.
+    /// </summary>
+    private void RunUntil(Task task)
+    {
+        var deadline = DateTime.UtcNow + IoTimeout;
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            _host.Step(61);
+            if (task.IsCompleted) break;
+            SpinWait.SpinUntil(() => EngineLoop.Context!.Pending > 0 || task.IsCompleted, TimeSpan.FromMilliseconds(200));
+        }
+        Assert.True(task.IsCompleted, "the listener did not end");
+    }
+
+    [Fact]
+    public void A_request_with_a_query_hands_its_parameters_to_the_callback_and_ends_the_task()
+    {
+        string prefix = $"http://127.0.0.1:{FreePort()}/back/";
+        Dictionary<string, string>? got = null;
+        int callbackThread = -1;
+        var listen = HttpListenerTask.ListenAsync(prefix, q =>
+        {
+            got = q;
+            callbackThread = Environment.CurrentManagedThreadId;
+        });
+        _host.StepSeconds(1.1f);
+
+        var request = _client.GetAsync(prefix + "?code=abc&state=1&tag=x&tag=y");
+        RunUntil(listen);
+
+        Assert.True(listen.IsCompletedSuccessfully);
+        Assert.Equal(new Dictionary<string, string> { ["code"] = "abc", ["state"] = "1", ["tag"] = "x,y" }, got);
+        Assert.Equal(EngineLoop.Context!.MainThreadId, callbackThread);
+        var response = Io.Await(request, IoTimeout);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("text/plain", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("You can safely close this window now.", Io.Await(response.Content.ReadAsStringAsync(), IoTimeout));
+    }
+
+    [Fact]
+    public void A_request_without_a_query_ends_the_task_unanswered()
+    {
+        string prefix = $"http://localhost:{FreePort()}/";
+        bool called = false;
+        var listen = HttpListenerTask.ListenAsync(prefix, _ => called = true);
+        _host.StepSeconds(1.1f);
+
+        var request = _client.GetAsync(prefix);
+        RunUntil(listen);
+
+        Assert.True(listen.IsCompletedSuccessfully);
+        Assert.False(called);
+        // No page comes back (closing the listener ends the connection with an empty reply).
+        var response = Io.Await(request, IoTimeout);
+        Assert.Equal("", Io.Await(response.Content.ReadAsStringAsync(), IoTimeout));
+    }
+
+    [Fact]
+    public void Stopping_the_listener_from_outside_ends_the_task_normally()
+    {
+        using var stop = new CancellationTokenSource();
+        var listen = HttpListenerTask.ListenAsync($"http://127.0.0.1:{FreePort()}/", null, stop.Token);
+        _host.StepSeconds(1.1f);
+        Assert.False(listen.IsCompleted);
+        stop.Cancel();
+        RunUntil(listen);
+        Assert.True(listen.IsCompletedSuccessfully);
+    }
+
+    [Fact]
+    public void A_failing_callback_fails_the_task_and_frees_the_port()
+    {
+        int port = FreePort();
+        string prefix = $"http://127.0.0.1:{port}/";
+        var listen = HttpListenerTask.ListenAsync(prefix, _ => throw new InvalidOperationException("callback broke"));
+        _host.StepSeconds(1.1f);
+        var request = _client.GetAsync(prefix + "?a=1");
+        RunUntil(listen);
+        Assert.True(listen.IsFaulted);
+        Assert.Equal("callback broke", listen.Exception!.InnerException!.Message);
+        Assert.Equal(HttpStatusCode.OK, Io.Await(request, IoTimeout).StatusCode);
+
+        var again = new TcpListener(IPAddress.Loopback, port);
+        again.Start();
+        again.Stop();
+    }
+
+    [Theory]
+    [InlineData("http://+:{0}/")]
+    [InlineData("http://*:{0}/")]
+    [InlineData("http://0.0.0.0:{0}/")]
+    [InlineData("http://192.168.1.20:{0}/")]
+    [InlineData("http://example.com:{0}/")]
+    [InlineData("http://localhost.example.com:{0}/")]
+    [InlineData("http://[::]:{0}/")]
+    public void A_prefix_that_is_not_loopback_is_refused_with_a_clear_error(string pattern)
+    {
+        var listen = HttpListenerTask.ListenAsync(string.Format(pattern, FreePort()), null);
+        Assert.True(listen.IsFaulted);
+        var e = Assert.IsType<ArgumentException>(listen.Exception!.InnerException);
+        Assert.Contains("only loopback hosts", e.Message);
+    }
+}
