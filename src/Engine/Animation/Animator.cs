@@ -175,9 +175,9 @@ public sealed class Animator : Behaviour
         _fresh = true;
     }
 
-    protected internal override void OnEnable() => AnimationSystem.Add(this);
+    protected override void OnEnable() => AnimationSystem.Add(this);
 
-    protected internal override void OnDisable() => AnimationSystem.Remove(this);
+    protected override void OnDisable() => AnimationSystem.Remove(this);
 
     internal void Tick(float dt)
     {
