@@ -26,6 +26,11 @@ public static class Program
             Console.WriteLine(LaunchOptions.Usage);
             return 0;
         }
+        if (options.Scene is not null && options.Scene != MainScene && options.Scene is not (DemoScenes.UiTest or DemoScenes.Bench))
+        {
+            Console.Error.WriteLine($"mintline: unknown scene \"{options.Scene}\" (ui-test, bench-render)");
+            return 64;
+        }
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
@@ -36,7 +41,7 @@ public static class Program
         DataDir = o.DataDir,
         Platform = o.Platform,
         Seed = o.Seed,
-        FirstScene = MainScene,
+        FirstScene = o.Scene ?? MainScene,
         StartupAssemblies = new[] { typeof(Program).Assembly, typeof(EngineHost).Assembly },
         ConsoleLevel = o.Headless ? LogSeverity.Warning : LogSeverity.Info,
     };
@@ -44,6 +49,7 @@ public static class Program
     private static void RegisterScenes()
     {
         World.RegisterScene(MainScene, static () => { });
+        DemoScenes.Register();
     }
 
     private static int RunHeadless(LaunchOptions o)
@@ -64,6 +70,7 @@ public static class Program
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotAt = o.ScreenshotAt,
             MaxFrames = o.Frames,
+            BenchSeconds = o.BenchRenderSeconds,
         });
     }
 
