@@ -211,7 +211,7 @@ internal sealed class DemoSpinner : Behaviour
 {
     public float Speed = 90f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Speed == 0f) return;
         bool ui = GetComponent<RectTransform>() is not null;
@@ -225,9 +225,9 @@ internal sealed class DemoSlider : Behaviour
 {
     private Vector2 _base;
 
-    protected internal override void Start() => _base = GetComponent<RectTransform>()!.AnchoredPosition;
+    protected override void Start() => _base = GetComponent<RectTransform>()!.AnchoredPosition;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float x = MathF.Sin(Time.UnscaledTime * 2.2f) * 220f;
         GetComponent<RectTransform>()!.AnchoredPosition = _base + new Vector2(x, 0f);
@@ -253,7 +253,7 @@ internal sealed class DemoPointerProbe : Behaviour, IPointerDownHandler, IDragHa
     {
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Status is not null) Status.Content = $"clicks {Clicks} · drags {Drags} · dx {DragX:0}";
     }
