@@ -80,9 +80,9 @@ public abstract class Collider : Behaviour
         return null;
     }
 
-    protected internal sealed override void OnEnable() => PhysicsWorld.GetOrCreate().Register(this);
+    protected sealed override void OnEnable() => PhysicsWorld.GetOrCreate().Register(this);
 
-    protected internal sealed override void OnDisable() => RegisteredIn?.Unregister(this);
+    protected sealed override void OnDisable() => RegisteredIn?.Unregister(this);
 
     /// <summary>Builds the shape in the object's local frame, with the object's world scale applied.</summary>
     internal abstract RigidBodyShape BuildShape(Vector3 scale);

@@ -499,8 +499,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
             if (list[i] is not Behaviour b || b.IsDestroyed || b is Collider) continue;
             try
             {
-                if (enter) b.OnTriggerEnter(other);
-                else b.OnTriggerExit(other);
+                if (enter) b.CallOnTriggerEnter(other);
+                else b.CallOnTriggerExit(other);
             }
             catch (Exception e)
             {

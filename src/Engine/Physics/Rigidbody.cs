@@ -204,9 +204,9 @@ public sealed class Rigidbody : Behaviour
         Body.SetActivationState(true);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.GetOrCreate().Register(this);
+    protected override void OnEnable() => PhysicsWorld.GetOrCreate().Register(this);
 
-    protected internal override void OnDisable() => RegisteredIn?.Unregister(this);
+    protected override void OnDisable() => RegisteredIn?.Unregister(this);
 
     internal void TakePending(out Vector3 velocity, out Vector3 angular)
     {

@@ -8,9 +8,9 @@ public sealed class TriggerProbe : Behaviour
 {
     public static readonly List<string> Calls = new();
 
-    protected internal override void OnTriggerEnter(Collider other) => Calls.Add($"{SceneObject.Name}:Enter:{other.SceneObject.Name}");
+    protected override void OnTriggerEnter(Collider other) => Calls.Add($"{SceneObject.Name}:Enter:{other.SceneObject.Name}");
 
-    protected internal override void OnTriggerExit(Collider other) => Calls.Add($"{SceneObject.Name}:Exit:{other.SceneObject.Name}");
+    protected override void OnTriggerExit(Collider other) => Calls.Add($"{SceneObject.Name}:Exit:{other.SceneObject.Name}");
 }
 
 public class PhysicsTests : IDisposable
