@@ -110,7 +110,7 @@ public static class LevelTemplates
         Shapes.Part(f, "Peak", Shapes.Box(new Vector3(0.34f, 0.04f, 0.22f)), dark, new Vector3(0f, 1.74f, 0.26f));
 
         var carrierObject = new SceneObject("PressCarrier", lift.Transform);
-        carrierObject.Transform.LocalPosition = new Vector3(0f, 0f, 1.1f);
+        carrierObject.Transform.LocalPosition = new Vector3(0f, 0f, 1.35f);
         var carrier = carrierObject.AddComponent<PlayerModelParent>();
 
         events.EnterMoveState.Bind(carrier, nameof(PlayerModelParent.EnterMoveState));

@@ -97,7 +97,7 @@ public sealed class RunTemplates
         var dieMat = Shapes.Lit("PressDie", Color.Lerp(def.Head, Color.White, 0.35f), 0.9f);
         var cutMat = Shapes.Lit("HoleEdge", settings.Palette.HoleEdge, 0.5f);
         float span = (def.Cylinders - 1) * def.Spacing / 2f + def.Radius + 0.3f;
-        const float top = 1.45f;
+        const float top = 2.1f;
         foreach (float side in new[] { -1f, 1f })
             Shapes.Part(model.Transform, "Post", Shapes.Box(new Vector3(0.16f, top, 0.3f)), frame, new Vector3(side * span, top / 2f, 0f));
         Shapes.Part(model.Transform, "Beam", Shapes.Box(new Vector3(2f * span + 0.16f, 0.24f, 0.42f)), frame, new Vector3(0f, top, 0f));
@@ -110,7 +110,7 @@ public sealed class RunTemplates
             var head = new SceneObject("Head" + i, model.Transform);
             head.Transform.LocalPosition = new Vector3(x, 0f, 0f);
             heads.Add("Model/Head" + i);
-            Shapes.Part(head.Transform, "Rod", Shapes.Cylinder(0.09f, 0.9f, 12), headMat, new Vector3(0f, 1.05f, 0f));
+            Shapes.Part(head.Transform, "Rod", Shapes.Cylinder(0.1f, 1.5f, 12), headMat, new Vector3(0f, 1.4f, 0f));
             Shapes.Part(head.Transform, "Die", Shapes.Cylinder(def.Radius, 0.28f), dieMat, new Vector3(0f, 0.62f, 0f));
             Shapes.Part(head.Transform, "Ring", Shapes.Cylinder(def.Radius + 0.06f, 0.08f), headMat, new Vector3(0f, 0.78f, 0f));
 
