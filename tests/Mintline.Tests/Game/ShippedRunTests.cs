@@ -39,7 +39,10 @@ public class ShippedRunTests : IDisposable
         Assert.True(prints >= 4, $"prints: {prints}");
         Assert.True(cuts >= 3, $"cut plates: {cuts}");
         Assert.NotEmpty(coins);
-        Assert.All(coins.Where(c => c.Transform.Parent is null), c => Assert.True(c.Transform.Position.X < -2f, "a thrown coin is on the treadmill beside the road"));
+        // Thrown coins that have landed glide along the treadmill beside the road, behind the press.
+        var gliding = coins.Where(c => c.GetComponent<CoinMovement>()!.IsGliding).ToList();
+        Assert.NotEmpty(gliding);
+        Assert.All(gliding, c => Assert.True(c.Transform.Position.X < -2f && c.Transform.Parent is null, $"{c.Transform.Position}"));
         Assert.Empty(_host.Log.Errors);
     }
 }

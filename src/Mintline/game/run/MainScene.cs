@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mintline.Engine;
+using Mintline.Platform;
 
 namespace Mintline.Game;
 
@@ -21,6 +22,8 @@ public static class MainScene
         var levels = content.Get<LevelsSection>().Levels.Select(l => LevelTemplates.Build(l.file, l.level, settings)).ToArray();
         var pal = settings.Palette;
 
+        // The haptic tick of the upgrade panels goes to the desktop's stand-in.
+        ContentHooks.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
         WindowHost.Background = pal.Sky;
         var camObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera>();
