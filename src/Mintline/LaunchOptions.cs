@@ -19,6 +19,12 @@ public sealed class LaunchOptions
     public string? ReportPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The scene to start in instead of the game's (e.g. "ui-test").</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>Seconds of the frame-rate run over the "bench-render" scene (0: none).</summary>
+    public float BenchRenderSeconds { get; private set; }
+
     public const string Usage = """
         Usage: dotnet run --project src/Mintline -- [options]
           --headless             no window, manual clock, as fast as possible
@@ -32,6 +38,8 @@ public sealed class LaunchOptions
           --data-dir DIR         folder for saves, preferences, logs and caches
           --check-content        validate the content files and exit
           --report FILE.csv      write one row per level to a CSV file
+          --scene NAME           start in a front-end test scene: ui-test or bench-render
+          --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit
           --help                 this text
         """;
 
@@ -91,11 +99,22 @@ public sealed class LaunchOptions
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--check-content": o.CheckContent = true; break;
                 case "--report": o.ReportPath = Next(); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--bench-render":
+                {
+                    var v = Next();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float secs) || !(secs > 0) || float.IsInfinity(secs))
+                        throw new FormatException($"option --bench-render needs a number of seconds, not \"{v}\"");
+                    o.BenchRenderSeconds = secs;
+                    o.Scene ??= "bench-render";
+                    break;
+                }
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) throw new FormatException("--screenshot needs a window; leave out --headless");
+        if (o.Headless && o.BenchRenderSeconds > 0) throw new FormatException("--bench-render needs a window; leave out --headless");
         return o;
     }
 }

@@ -148,8 +148,11 @@ public sealed class Animator : Behaviour
     {
         if (!EnsureRuntime()) throw new InvalidOperationException($"Animator: {Name}: no controller");
         var s = _built!.FindState(stateName) ?? throw new ArgumentException($"Animator: {Name}: no state \"{stateName}\"", nameof(stateName));
+        if (!(normalizedTime >= 0f) || float.IsInfinity(normalizedTime)) throw new ArgumentOutOfRangeException(nameof(normalizedTime), normalizedTime, "Animator: a normalised time must be finite and not negative");
         Enter(s);
         _time = normalizedTime * (s.Clip?.Duration ?? 0f);
+        // Started part way: the events before that point are not raised.
+        if (normalizedTime > 0f) _fresh = false;
     }
 
     private bool EnsureRuntime()

@@ -14,6 +14,7 @@ public sealed class VirtualCamera : Behaviour
     private static readonly List<VirtualCamera> EnabledList = new();
     private static long _activationCounter;
     private bool _snap = true;
+    private bool _warnedBadOffset;
 
     /// <summary>Higher wins; among equals the most recently enabled (or moved to the top) wins.</summary>
     [Authored] public int Priority = 10;
@@ -80,6 +81,13 @@ public sealed class VirtualCamera : Behaviour
     {
         var t = Transform;
         var follow = Follow;
+        if (!Mathx.IsFinite(FollowOffset) || !Mathx.IsFinite(LookAtOffset))
+        {
+            // A broken offset leaves the camera where it is rather than failing every frame.
+            if (!_warnedBadOffset) Log.Warning($"VirtualCamera:{Name}:offset is not finite", this);
+            _warnedBadOffset = true;
+            return;
+        }
         if (follow != null)
         {
             var goal = follow.Position + FollowOffset;

@@ -91,6 +91,9 @@ public static class Input
         EngineLoop.AddSystem(FrameStage.Input, Tick, order: -100);
     }
 
+    private static readonly List<(int kind, Vector2 pos)> Events = new();
+    private static bool _mouseDown;
+
     private static void Tick()
     {
         var src = Source;
@@ -101,26 +104,34 @@ public static class Input
         }
         _anyKeyDown = src.AnyKeyPressed;
         _pointerHeldBefore = _pointerHeld;
-        if (src is SimulatedInput sim)
-        {
-            // Simulated events keep their order and may come several per frame.
-            sim.Drain();
-            _mouse = sim.MousePosition;
-            _pointerHeld = sim.MouseHeld || _keyDragging;
-        }
+
+        // Mouse events of this frame: queued ones from a simulated source (several per frame, in
+        // order), or the changes of the window's mouse since the last frame.
+        Events.Clear();
+        if (src is SimulatedInput sim) sim.DrainInto(Events);
         else
         {
-            _mouse = src.MousePosition;
-            bool mouse = src.MouseHeld;
-            if (!_keyDragging)
+            var pos = src.MousePosition;
+            bool held = src.MouseHeld;
+            if (held && !_mouseDown) Events.Add((0, pos));
+            else if (held && pos != _mouse) Events.Add((1, pos));
+            else if (!held && _mouseDown) Events.Add((2, pos));
+            if (Events.Count == 0) _mouse = pos;
+        }
+        foreach (var (kind, pos) in Events)
+        {
+            _mouse = pos;
+            // One pointer stream: the mouse is ignored while the keys drag.
+            if (_keyDragging) continue;
+            switch (kind)
             {
-                if (mouse && !UiEvents.IsPressed) UiEvents.PointerDown(_mouse);
-                else if (mouse) UiEvents.PointerMove(_mouse);
-                else if (UiEvents.IsPressed) UiEvents.PointerUp(_mouse);
+                case 0: _mouseDown = true; UiEvents.PointerDown(pos); break;
+                case 1: if (_mouseDown) UiEvents.PointerMove(pos); break;
+                default: if (_mouseDown) { _mouseDown = false; UiEvents.PointerUp(pos); } break;
             }
-            _pointerHeld = mouse || _keyDragging;
         }
         KeyDrag(src);
+        _pointerHeld = _mouseDown || _keyDragging;
     }
 
     /// <summary>The arrow keys drag from the middle of the screen while no finger is down.</summary>
@@ -130,18 +141,16 @@ public static class Input
         bool wants = src.IsKeyHeld(Key.Right) || src.IsKeyHeld(Key.Left) || src.IsKeyHeld(Key.D) || src.IsKeyHeld(Key.A);
         if (!_keyDragging)
         {
-            if (!wants || UiEvents.IsPressed) return;
+            if (!wants || _mouseDown) return;
             _keyDragging = true;
             _keyDragPosition = new Vector2(Screen.Width / 2f, Screen.Height * 0.4f);
             UiEvents.PointerDown(_keyDragPosition);
-            _pointerHeld = true;
             return;
         }
         if (!wants)
         {
             _keyDragging = false;
             UiEvents.PointerUp(_keyDragPosition);
-            _pointerHeld = src.MouseHeld && src is SimulatedInput;
             return;
         }
         if (dir != 0)
@@ -150,7 +159,6 @@ public static class Input
             _keyDragPosition += new Vector2(dir * KeyDragSpeed * Screen.Width * Time.UnscaledDeltaTime, 0f);
             UiEvents.PointerMove(_keyDragPosition);
         }
-        _pointerHeld = true;
     }
 
     /// <summary>Ends the current press (the window lost the focus): handlers get their up event.</summary>
@@ -158,6 +166,7 @@ public static class Input
     {
         if (UiEvents.IsPressed) UiEvents.PointerUp(UiEvents.Current!.Position);
         _keyDragging = false;
+        _mouseDown = false;
         _pointerHeld = false;
     }
 
@@ -166,7 +175,8 @@ public static class Input
         _registered = false;
         Held.Clear();
         HeldBefore.Clear();
-        _pointerHeld = _pointerHeldBefore = _keyDragging = _anyKeyDown = false;
+        _pointerHeld = _pointerHeldBefore = _keyDragging = _anyKeyDown = _mouseDown = false;
+        Events.Clear();
         _mouse = Vector2.Zero;
         Simulated = new SimulatedInput();
         Source = Simulated;
@@ -236,18 +246,14 @@ public sealed class SimulatedInput : IInputSource
         return this;
     }
 
-    internal void Drain()
+    internal void DrainInto(List<(int kind, Vector2 pos)> into)
     {
         while (_events.Count > 0)
         {
-            var (kind, pos) = _events.Dequeue();
-            MousePosition = pos;
-            switch (kind)
-            {
-                case 0: MouseHeld = true; UiEvents.PointerDown(pos); break;
-                case 1: UiEvents.PointerMove(pos); break;
-                default: MouseHeld = false; UiEvents.PointerUp(pos); break;
-            }
+            var e = _events.Dequeue();
+            MousePosition = e.pos;
+            MouseHeld = e.kind != 2;
+            into.Add(e);
         }
     }
 }

@@ -20,6 +20,18 @@ public sealed class WindowOptions
 
     /// <summary>Show the frame rate in a corner.</summary>
     public bool ShowFps { get; init; } = true;
+
+    /// <summary>Measure the frame rate over this many seconds of wall time, uncapped, print it and quit (0: off).</summary>
+    public float BenchSeconds { get; init; }
+
+    /// <summary>
+    /// Four-sample anti-aliasing. Off by default: under Mesa's software OpenGL it costs a third of the
+    /// frame rate; MINTLINE_MSAA=1 turns it on.
+    /// </summary>
+    public bool Msaa { get; init; } = Environment.GetEnvironmentVariable("MINTLINE_MSAA") is "1" or "true";
+
+    /// <summary>Open the audio device (the master volume then reaches it).</summary>
+    public bool Audio { get; init; } = true;
 }
 
 /// <summary>
@@ -39,7 +51,7 @@ public static class WindowHost
     public static int Run(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -48,7 +60,16 @@ public static class WindowHost
         }
         IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Escape);
-        Raylib.SetTargetFPS(Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetTargetFPS(options.BenchSeconds > 0 ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+        Renderer.Attach();
+        Input.Use(new RaylibInputSource());
+        bool audio = options.Audio && OpenAudio();
+        float volume = -1f;
+        var bench = options.BenchSeconds > 0 ? System.Diagnostics.Stopwatch.StartNew() : null;
+        int benchFrames = 0;
+        double benchStart = 0, benchWorld = 0, benchUi = 0, benchFrame = 0, benchSwap = 0;
+        var frameWatch = new System.Diagnostics.Stopwatch();
         int lastTarget = Application.TargetFrameRate;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         int exitCode = 0;
@@ -62,8 +83,15 @@ public static class WindowHost
                 if (Raylib.IsWindowResized())
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 EngineLoop.SetPaused(Raylib.IsWindowMinimized());
-                EngineLoop.SetFocused(Raylib.IsWindowFocused());
-                if (Application.TargetFrameRate != lastTarget)
+                bool focused = Raylib.IsWindowFocused();
+                if (!focused && EngineLoop.HasFocus) Input.ReleasePointer();
+                EngineLoop.SetFocused(focused);
+                if (audio && Audio.MasterVolume != volume)
+                {
+                    volume = Audio.MasterVolume;
+                    Raylib.SetMasterVolume(volume);
+                }
+                if (bench is null && Application.TargetFrameRate != lastTarget)
                 {
                     lastTarget = Application.TargetFrameRate;
                     Raylib.SetTargetFPS(lastTarget > 0 ? lastTarget : 60);
@@ -71,13 +99,15 @@ public static class WindowHost
 
                 // Screenshots run on the manual clock so the picture shows the same moment on any machine.
                 if (EngineHost.ManualClock is { } manual) manual.Advance(step);
+                frameWatch.Restart();
                 EngineLoop.RunFrame();
+                double frameMs = frameWatch.Elapsed.TotalMilliseconds;
                 frames++;
 
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRaylib(Background));
                 EngineLoop.Render();
-                if (options.ShowFps) Raylib.DrawFPS(8, 8);
+                if (options.ShowFps) Raylib.DrawFPS(8, Raylib.GetScreenHeight() - 28);
 
                 if (options.ScreenshotPath is not null && !shot && Time.UnscaledTime >= options.ScreenshotAt)
                 {
@@ -85,17 +115,57 @@ public static class WindowHost
                     shot = WriteScreenshot(options.ScreenshotPath);
                     if (!shot) exitCode = 3;
                 }
+                frameWatch.Restart();
                 Raylib.EndDrawing();
+                double swapMs = frameWatch.Elapsed.TotalMilliseconds;
                 if (shot || (options.MaxFrames > 0 && frames >= options.MaxFrames)) break;
+                if (bench is not null)
+                {
+                    // The first second warms up (uploads, shader compilation) and is not counted.
+                    double now = bench.Elapsed.TotalSeconds;
+                    if (now < 1.0) { benchStart = now; benchFrames = 0; continue; }
+                    benchFrames++;
+                    benchWorld += Renderer.WorldMs;
+                    benchUi += Renderer.InterfaceMs;
+                    benchFrame += frameMs;
+                    benchSwap += swapMs;
+                    if (now - benchStart >= options.BenchSeconds)
+                    {
+                        double fps = benchFrames / (now - benchStart);
+                        Console.WriteLine($"bench-render: {Screen.Width}x{Screen.Height} frames={benchFrames} seconds={now - benchStart:0.00} fps={fps:0.0} meshes={Renderer.DrawnMeshes} "
+                            + $"ms_per_frame: update={benchFrame / benchFrames:0.00} world={benchWorld / benchFrames:0.00} interface={benchUi / benchFrames:0.00} present={benchSwap / benchFrames:0.00}");
+                        break;
+                    }
+                }
             }
         }
         finally
         {
             EngineHost.Shutdown();
+            Input.Use(null);
+            Renderer.Detach();
+            if (audio) Raylib.CloseAudioDevice();
             IsOpen = false;
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Opens the sound device; a machine without one (a virtual screen) runs silent.</summary>
+    private static bool OpenAudio()
+    {
+        if (Environment.GetEnvironmentVariable("MINTLINE_NO_AUDIO") is "1" or "true") return false;
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return true;
+            Log.Warning("WindowHost:no audio device; running silent");
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"WindowHost:no audio device ({e.Message}); running silent");
+        }
+        return false;
     }
 
     private static bool WriteScreenshot(string path)

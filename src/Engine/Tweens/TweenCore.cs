@@ -245,17 +245,31 @@ internal sealed class TweenCore
     private void Evaluate(float time, bool forward)
     {
         float prev = PrevTime;
-        for (int i = 0; i < Children.Count; i++)
+        int n = Children.Count;
+        // Steps left behind (or jumped over) since the last evaluation settle on their boundary
+        // first, in the order of travel; the steps under the play head then write over them.
+        for (int k = 0; k < n; k++)
         {
-            var c = Children[i];
+            var c = Children[forward ? k : n - 1 - k];
             float a = c.SeqStart, b = a + c.TotalSpan;
             bool inside = time >= a && time <= b;
             bool crossed = (prev >= a && prev <= b) || (prev < a && time > b) || (prev > b && time < a);
-            if (inside || crossed) c.RunChild(Math.Clamp(time - a, 0f, b - a));
-            if (forward && c.Completed is not null && prev < b && time >= b) Tweens.Invoke(c.Completed, this);
+            if (crossed && !inside) c.RunChild(Math.Clamp(time - a, 0f, b - a));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = Children[i];
+            float a = c.SeqStart, b = a + c.TotalSpan;
+            if (time >= a && time <= b) c.RunChild(time - a);
         }
         if (forward)
         {
+            for (int i = 0; i < n; i++)
+            {
+                var c = Children[i];
+                float b = c.SeqStart + c.TotalSpan;
+                if (c.Completed is not null && prev < b && time >= b) Tweens.Invoke(c.Completed, this);
+            }
             for (int i = 0; i < CallbackTimes.Count; i++)
             {
                 float at = CallbackTimes[i];

@@ -110,7 +110,8 @@ public static class Tweens
         if (!_registered)
         {
             EngineLoop.AddSystem(FrameStage.Tweens, FrameTick);
-            EngineLoop.AddSystem(FrameStage.Physics, PhysicsTick);
+            // Before the physics world's own step, so tweened kinematic bodies move first.
+            EngineLoop.AddSystem(FrameStage.Physics, PhysicsTick, order: -100);
             _registered = true;
         }
         var c = Free.Count > 0 ? Free.Pop() : new TweenCore();

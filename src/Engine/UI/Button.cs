@@ -21,6 +21,8 @@ public sealed class Button : Behaviour, IPointerClickHandler, IPointerDownHandle
 
     public bool IsPressed => _pressed;
 
+    public RectTransform? RectTransform => GetComponent<RectTransform>();
+
     public Image? Image => TargetImage != null ? TargetImage : GetComponent<Image>();
 
     public void OnPointerDown(PointerEventData eventData)

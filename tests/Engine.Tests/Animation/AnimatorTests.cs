@@ -144,6 +144,18 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Playing_a_state_part_way_raises_only_the_events_after_that_point()
+    {
+        var (animator, receiver, _) = NewPress();
+        animator.Play("Road", 0.4f);
+        _host.Step(1, 0.05f);
+        Assert.Empty(receiver.Calls);
+        _host.Step(1, 0.1f);
+        Assert.Equal(new[] { "Throw@2" }, receiver.Calls);
+        Assert.Throws<ArgumentException>(() => animator.Play("Fly"));
+    }
+
+    [Fact]
     public void Unknown_or_mistyped_parameters_are_no_ops_logged_once_per_animator()
     {
         var (animator, _, _) = NewPress();

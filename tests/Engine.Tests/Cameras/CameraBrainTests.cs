@@ -167,6 +167,19 @@ public class CameraBrainTests : IDisposable
     }
 
     [Fact]
+    public void A_non_finite_offset_leaves_the_camera_in_place_with_one_warning()
+    {
+        var target = new SceneObject("target").Transform;
+        var v = NewCam("v", new Vector3(1, 2, 3));
+        v.Follow = target;
+        v.FollowOffset = new Vector3(float.NaN, 0, 0);
+        _host.Step(5);
+        Assert.Equal(new Vector3(1, 2, 3), Shown);
+        Assert.Single(_host.Log.Entries, e => e.Severity == LogSeverity.Warning);
+        Assert.Empty(_host.Log.Errors);
+    }
+
+    [Fact]
     public void A_destroyed_live_camera_hands_over_to_the_next_without_a_jump()
     {
         var a = NewCam("a", Vector3.Zero);

@@ -304,6 +304,32 @@ public class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_yoyo_sequence_plays_its_steps_backwards_on_the_way_back()
+    {
+        var t = NewObject();
+        bool done = false;
+        Tweens.Sequence()
+            .Append(t.TweenLocalMoveX(1f, 0.1f).SetEase(Ease.Linear))
+            .Append(t.TweenLocalMoveX(3f, 0.1f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => done = true);
+        // Every frame, out and back, sits on the curve of the two steps (frames of 35 ms do not land
+        // on the step boundaries).
+        static float Expected(float timeline) => timeline <= 0.1f ? 10f * timeline : 1f + 20f * (timeline - 0.1f);
+        for (int i = 1; i <= 11; i++)
+        {
+            _host.Step(1, 0.035f);
+            float elapsed = i * 0.035f;
+            float timeline = elapsed <= 0.2f ? elapsed : 0.4f - elapsed;
+            Assert.True(MathF.Abs(Expected(timeline) - t.LocalPosition.X) < 2e-3f, $"frame {i}: expected {Expected(timeline)}, got {t.LocalPosition.X}");
+        }
+        Assert.False(done);
+        _host.Step(1, 0.035f);
+        Assert.Equal(0f, t.LocalPosition.X, 3);
+        Assert.True(done);
+    }
+
+    [Fact]
     public void Float_colour_and_field_of_view_tweens_write_through_their_setters()
     {
         float value = 2f;
@@ -370,6 +396,25 @@ public class TweenTests : IDisposable
         t.TweenLocalMoveX(1f, 1f);
         _host.StepSeconds(0.5f);
         Assert.Equal(0.25f, t.LocalPosition.X, 2);
+    }
+
+    [Fact]
+    public void A_reset_of_the_engine_drops_every_tween_and_the_next_one_registers_again()
+    {
+        var t = NewObject();
+        bool completed = false;
+        var old = t.TweenLocalMoveX(1f, 0.5f).OnComplete(() => completed = true);
+        Tweens.DefaultEase = Ease.InQuad;
+        using (var next = TestHost.Start())
+        {
+            Assert.False(old.IsActive);
+            Assert.Equal(Ease.OutQuad, Tweens.DefaultEase);
+            var fresh = NewObject("fresh");
+            fresh.TweenLocalMoveX(1f, 0.5f);
+            next.StepSeconds(0.5f);
+            Assert.Equal(1f, fresh.LocalPosition.X, 3);
+            Assert.False(completed);
+        }
     }
 
     public static TheoryData<Action<Transform>> BadCalls() => new()

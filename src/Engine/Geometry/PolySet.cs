@@ -1,0 +1,425 @@
+using System.Numerics;
+
+namespace Mintline.Engine;
+
+/// <summary>
+/// Collects the polygons of a boolean result, welds their vertices, closes T-junctions, drops slivers
+/// and writes the final mesh.
+/// </summary>
+internal sealed class PolySet
+{
+    private sealed class Face
+    {
+        public List<int> Ids = new();
+        public int Sub;
+        public Vector3D Normal;
+        public bool Modified;
+        public int Kind; // 0 original, 1 piece of A, 2 piece of B
+        public double W;
+        public int OrigA = -1, OrigB = -1, OrigC = -1; // original vertex indices of an unmodified triangle
+    }
+
+    private readonly double _eps;
+    private readonly double _cell;
+    private readonly List<Vector3D> _v = new();
+    private readonly HashSet<int> _pinned = new(); // vertices of the inputs: never dropped
+    private readonly Dictionary<Vector3D, int> _exact = new();
+    private readonly Dictionary<(long, long, long), List<int>> _grid = new();
+    private readonly List<Face> _faces = new();
+
+    public PolySet(double eps)
+    {
+        _eps = eps;
+        _cell = 4 * eps;
+    }
+
+    /// <summary>Registers a vertex of the input near the cut so that new points weld to it.</summary>
+    public void Seed(int original, Vector3D p)
+    {
+        if (_exact.ContainsKey(p)) return;
+        int id = _v.Count;
+        _v.Add(p);
+        _exact[p] = id;
+        _pinned.Add(id);
+        AddToGrid(id, p);
+    }
+
+    /// <summary>Marks a vertex of B so that merging never drops it.</summary>
+    public void Pin(Vector3D p) => _pinned.Add(Weld(p));
+
+    public void Add(Vector3D[] points, int sub, Vector3D normal, double w, bool fromB)
+    {
+        var f = new Face { Sub = sub, Normal = normal, W = w, Modified = true, Kind = fromB ? 2 : 1 };
+        foreach (var p in points)
+        {
+            int id = Weld(p);
+            if (f.Ids.Count > 0 && f.Ids[^1] == id) continue;
+            f.Ids.Add(id);
+        }
+        while (f.Ids.Count > 1 && f.Ids[0] == f.Ids[^1]) f.Ids.RemoveAt(f.Ids.Count - 1);
+        if (f.Ids.Count >= 3) _faces.Add(f);
+    }
+
+    public void AddOriginal(int triangle, int a, int b, int c, Vector3D[] positions, int sub)
+    {
+        var f = new Face { Sub = sub, OrigA = a, OrigB = b, OrigC = c };
+        f.Ids.Add(Exact(positions[a]));
+        f.Ids.Add(Exact(positions[b]));
+        f.Ids.Add(Exact(positions[c]));
+        var pa = positions[a];
+        f.Normal = Vector3D.Cross(positions[b] - pa, positions[c] - pa).Normalized();
+        _faces.Add(f);
+    }
+
+    private int Exact(Vector3D p)
+    {
+        if (_exact.TryGetValue(p, out int id)) return id;
+        id = _v.Count;
+        _v.Add(p);
+        _exact[p] = id;
+        _pinned.Add(id);
+        return id;
+    }
+
+    private int Weld(Vector3D p)
+    {
+        if (_exact.TryGetValue(p, out int found)) return found;
+        long x0 = (long)Math.Floor((p.X - _eps) / _cell), x1 = (long)Math.Floor((p.X + _eps) / _cell);
+        long y0 = (long)Math.Floor((p.Y - _eps) / _cell), y1 = (long)Math.Floor((p.Y + _eps) / _cell);
+        long z0 = (long)Math.Floor((p.Z - _eps) / _cell), z1 = (long)Math.Floor((p.Z + _eps) / _cell);
+        int best = -1;
+        double bestD = _eps * _eps;
+        for (long x = x0; x <= x1; x++)
+        for (long y = y0; y <= y1; y++)
+        for (long z = z0; z <= z1; z++)
+        {
+            if (!_grid.TryGetValue((x, y, z), out var list)) continue;
+            foreach (int id in list)
+            {
+                var d = _v[id] - p;
+                double dd = Vector3D.Dot(d, d);
+                if (dd <= bestD) { bestD = dd; best = id; }
+            }
+        }
+        if (best >= 0) return best;
+        best = _v.Count;
+        _v.Add(p);
+        AddToGrid(best, p);
+        return best;
+    }
+
+    private void AddToGrid(int id, Vector3D p)
+    {
+        var key = ((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
+        if (!_grid.TryGetValue(key, out var list)) _grid[key] = list = new List<int>(2);
+        list.Add(id);
+    }
+
+    public Mesh Finish(Mesh source, int subCount)
+    {
+        double tol = 2 * _eps;
+        var faces = MergeCoplanarPieces(_faces, tol);
+        for (int pass = 0; pass < 4; pass++)
+        {
+            CloseTJunctions(faces, tol);
+            var next = new List<Face>(faces.Count + 16);
+            int slivers = 0;
+            foreach (var f in faces)
+            {
+                if (!f.Modified) { next.Add(f); continue; }
+                foreach (var (a, b, c) in Triangulate(f))
+                {
+                    if (Sliver(a, b, c, tol)) { slivers++; continue; }
+                    next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
+                }
+            }
+            // Modified triangles are already final; mark them so the next pass keeps them unless cut again.
+            faces = next;
+            if (slivers == 0) break;
+        }
+        return Write(source, faces, subCount);
+    }
+
+    /// <summary>
+    /// Joins the pieces that lie in one plane into one region and triangulates it again from its outline.
+    /// Points on the outline that only one side made (where a plane of the other solid ran on past the
+    /// cut) are dropped when they lie on a straight stretch, so cuts do not keep adding triangles.
+    /// </summary>
+    private List<Face> MergeCoplanarPieces(List<Face> faces, double tol)
+    {
+        var usedA = new HashSet<int>();
+        var usedB = new HashSet<int>();
+        foreach (var f in faces)
+        {
+            if (f.Kind == 1) foreach (int id in f.Ids) usedA.Add(id);
+            else if (f.Kind == 2) foreach (int id in f.Ids) usedB.Add(id);
+        }
+        var groups = new Dictionary<(int, int, long, long, long, long), List<Face>>();
+        var result = new List<Face>(faces.Count);
+        foreach (var f in faces)
+        {
+            if (f.Kind == 0) { result.Add(f); continue; }
+            var key = (f.Kind, f.Sub, (long)Math.Round(f.Normal.X * 1e5), (long)Math.Round(f.Normal.Y * 1e5),
+                (long)Math.Round(f.Normal.Z * 1e5), (long)Math.Round(f.W / (4 * tol)));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Face>();
+            list.Add(f);
+        }
+        foreach (var group in groups.Values)
+        {
+            if (group.Count == 1 && group[0].Ids.Count == 3) { result.Add(group[0]); continue; }
+            var normal = group[0].Normal;
+            var w = group[0].W;
+            CloseTJunctions(group, tol);
+            var loops = Outline(group);
+            if (loops is null) { result.AddRange(group); continue; }
+            foreach (var loop in loops) Simplify(loop, usedA, usedB, tol);
+            var tris = RegionTriangulator.Triangulate(loops, _v, normal);
+            if (tris is null) { result.AddRange(group); continue; }
+            foreach (var (a, b, c) in tris)
+                result.Add(new Face { Ids = new List<int> { a, b, c }, Sub = group[0].Sub, Normal = normal, W = w, Modified = true, Kind = group[0].Kind });
+        }
+        return result;
+    }
+
+    /// <summary>The boundary loops of a set of faces (edges not cancelled by a reversed twin), or null if they do not close.</summary>
+    private static List<List<int>>? Outline(List<Face> group)
+    {
+        var edges = new Dictionary<(int, int), int>();
+        foreach (var f in group)
+            for (int i = 0; i < f.Ids.Count; i++)
+            {
+                var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
+                var r = (e.Item2, e.Item1);
+                if (edges.TryGetValue(r, out int n) && n > 0) { if (n == 1) edges.Remove(r); else edges[r] = n - 1; }
+                else { edges.TryGetValue(e, out int m); edges[e] = m + 1; }
+            }
+        var next = new Dictionary<int, List<int>>();
+        int count = 0;
+        foreach (var ((u, v), n) in edges)
+            for (int k = 0; k < n; k++)
+            {
+                if (!next.TryGetValue(u, out var l)) next[u] = l = new List<int>(1);
+                l.Add(v);
+                count++;
+            }
+        var loops = new List<List<int>>();
+        while (count > 0)
+        {
+            int start = next.First(kv => kv.Value.Count > 0).Key;
+            var loop = new List<int>();
+            int cur = start;
+            do
+            {
+                loop.Add(cur);
+                if (!next.TryGetValue(cur, out var outs) || outs.Count == 0) return null;
+                int nx = outs[^1];
+                outs.RemoveAt(outs.Count - 1);
+                count--;
+                cur = nx;
+                if (loop.Count > edges.Count + 1) return null;
+            } while (cur != start);
+            loops.Add(loop);
+        }
+        return loops;
+    }
+
+    /// <summary>Drops outline points on straight stretches that only one of the two solids made.</summary>
+    private void Simplify(List<int> loop, HashSet<int> usedA, HashSet<int> usedB, double tol)
+    {
+        bool changed = true;
+        while (changed && loop.Count > 3)
+        {
+            changed = false;
+            for (int i = 0; i < loop.Count && loop.Count > 3; i++)
+            {
+                int v = loop[i];
+                if (_pinned.Contains(v) || (usedA.Contains(v) && usedB.Contains(v))) continue;
+                var p = _v[loop[(i + loop.Count - 1) % loop.Count]];
+                var n = _v[loop[(i + 1) % loop.Count]];
+                var d = n - p;
+                double len2 = Vector3D.Dot(d, d);
+                if (len2 == 0) continue;
+                var pv = _v[v] - p;
+                double t = Vector3D.Dot(pv, d) / len2;
+                if (t <= 0 || t >= 1) continue;
+                var off = pv - d * t;
+                if (Vector3D.Dot(off, off) >= tol * tol) continue;
+                loop.RemoveAt(i);
+                i--;
+                changed = true;
+            }
+        }
+    }
+
+    private bool Sliver(int a, int b, int c, double tol)
+    {
+        if (a == b || b == c || a == c) return true;
+        var pa = _v[a]; var pb = _v[b]; var pc = _v[c];
+        double area2 = Vector3D.Cross(pb - pa, pc - pa).Length;
+        double longest = Math.Max((pb - pa).Length, Math.Max((pc - pb).Length, (pa - pc).Length));
+        return area2 / longest < tol; // smallest height
+    }
+
+    /// <summary>Where a vertex lies on another face's edge, put it into that edge so both sides share it.</summary>
+    private void CloseTJunctions(List<Face> faces, double tol)
+    {
+        var edges = new Dictionary<(int, int), int>();
+        foreach (var f in faces)
+            for (int i = 0; i < f.Ids.Count; i++)
+            {
+                var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
+                edges.TryGetValue(e, out int n);
+                edges[e] = n + 1;
+            }
+        var open = new List<(int u, int v)>();
+        var candidates = new HashSet<int>();
+        foreach (var ((u, v), _) in edges)
+        {
+            if (edges.ContainsKey((v, u))) continue;
+            open.Add((u, v));
+            candidates.Add(u);
+            candidates.Add(v);
+        }
+        if (open.Count == 0) return;
+        var openSet = new HashSet<(int, int)>(open);
+        var cand = candidates.ToArray();
+        var inserts = new List<(double t, int id)>();
+        foreach (var f in faces)
+        {
+            bool any = false;
+            for (int i = 0; i < f.Ids.Count && !any; i++)
+                any = openSet.Contains((f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]));
+            if (!any) continue;
+            var result = new List<int>(f.Ids.Count + 4);
+            bool changed = false;
+            for (int i = 0; i < f.Ids.Count; i++)
+            {
+                int u = f.Ids[i], v = f.Ids[(i + 1) % f.Ids.Count];
+                result.Add(u);
+                if (!openSet.Contains((u, v))) continue;
+                var pu = _v[u];
+                var dir = _v[v] - pu;
+                double len2 = Vector3D.Dot(dir, dir);
+                if (len2 == 0) continue;
+                inserts.Clear();
+                foreach (int w in cand)
+                {
+                    if (w == u || w == v) continue;
+                    var pw = _v[w] - pu;
+                    double t = Vector3D.Dot(pw, dir) / len2;
+                    if (t <= 0 || t >= 1) continue;
+                    var off = pw - dir * t;
+                    if (Vector3D.Dot(off, off) < tol * tol) inserts.Add((t, w));
+                }
+                if (inserts.Count == 0) continue;
+                inserts.Sort((x, y) => x.t.CompareTo(y.t));
+                foreach (var (_, w) in inserts)
+                    if (result[^1] != w && !result.Contains(w)) result.Add(w);
+                changed = true;
+            }
+            if (changed)
+            {
+                f.Ids = result;
+                f.Modified = true;
+            }
+        }
+    }
+
+    /// <summary>Ear clipping that always cuts the best-shaped ear, so collinear points make no slivers.</summary>
+    private List<(int, int, int)> Triangulate(Face f)
+    {
+        var ids = new List<int>(f.Ids);
+        var tris = new List<(int, int, int)>(ids.Count);
+        if (ids.Count == 3) { tris.Add((ids[0], ids[1], ids[2])); return tris; }
+        var n = f.Normal;
+        double remaining = 0;
+        for (int i = 1; i + 1 < ids.Count; i++)
+            remaining += Vector3D.Dot(Vector3D.Cross(_v[ids[i]] - _v[ids[0]], _v[ids[i + 1]] - _v[ids[0]]), n);
+        double keep = remaining * 1e-9;
+        while (ids.Count > 3)
+        {
+            int best = -1;
+            double bestQ = 0, bestArea = 0;
+            for (int i = 0; i < ids.Count; i++)
+            {
+                var pa = _v[ids[(i + ids.Count - 1) % ids.Count]];
+                var pb = _v[ids[i]];
+                var pc = _v[ids[(i + 1) % ids.Count]];
+                double area2 = Vector3D.Dot(Vector3D.Cross(pb - pa, pc - pa), n);
+                if (area2 <= 0) continue;
+                // Never leave the rest of the polygon flat (points along one edge): those triangles would be lost.
+                if (remaining - area2 <= keep) continue;
+                double l = Math.Max(Vector3D.Dot(pb - pa, pb - pa), Math.Max(Vector3D.Dot(pc - pb, pc - pb), Vector3D.Dot(pa - pc, pa - pc)));
+                double q = area2 / l;
+                if (q > bestQ) { bestQ = q; best = i; bestArea = area2; }
+            }
+            if (best < 0) return tris; // what is left is a line
+            int prev = (best + ids.Count - 1) % ids.Count, next = (best + 1) % ids.Count;
+            tris.Add((ids[prev], ids[best], ids[next]));
+            remaining -= bestArea;
+            ids.RemoveAt(best);
+        }
+        var qa = _v[ids[0]]; var qb = _v[ids[1]]; var qc = _v[ids[2]];
+        if (Vector3D.Dot(Vector3D.Cross(qb - qa, qc - qa), n) > 0) tris.Add((ids[0], ids[1], ids[2]));
+        return tris;
+    }
+
+    private Mesh Write(Mesh source, List<Face> faces, int subCount)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = source.TexCoords is null ? null : new List<Vector2>();
+        var subs = new List<int>[subCount];
+        for (int s = 0; s < subCount; s++) subs[s] = new List<int>();
+        var original = new Dictionary<int, int>();
+        var flat = new Dictionary<(int, long, long, long), int>();
+        foreach (var f in faces)
+        {
+            var list = subs[f.Sub];
+            if (!f.Modified)
+            {
+                list.Add(Original(f.OrigA));
+                list.Add(Original(f.OrigB));
+                list.Add(Original(f.OrigC));
+                continue;
+            }
+            var key = ((long)Math.Round(f.Normal.X * 1e5), (long)Math.Round(f.Normal.Y * 1e5), (long)Math.Round(f.Normal.Z * 1e5));
+            foreach (int id in f.Ids)
+            {
+                if (!flat.TryGetValue((id, key.Item1, key.Item2, key.Item3), out int vi))
+                {
+                    vi = positions.Count;
+                    var p = _v[id];
+                    positions.Add(new Vector3((float)p.X, (float)p.Y, (float)p.Z));
+                    normals.Add(new Vector3((float)f.Normal.X, (float)f.Normal.Y, (float)f.Normal.Z));
+                    uvs?.Add(PlanarUv(p, f.Normal));
+                    flat[(id, key.Item1, key.Item2, key.Item3)] = vi;
+                }
+                list.Add(vi);
+            }
+        }
+        var mesh = new Mesh { Positions = positions.ToArray(), Normals = normals.ToArray(), TexCoords = uvs?.ToArray() };
+        foreach (var s in subs) mesh.SubMeshes.Add(s.ToArray());
+        mesh.MarkChanged();
+        return mesh;
+
+        int Original(int index)
+        {
+            if (original.TryGetValue(index, out int vi)) return vi;
+            vi = positions.Count;
+            positions.Add(source.Positions[index]);
+            normals.Add(index < source.Normals.Length ? source.Normals[index] : Vector3.UnitY);
+            uvs?.Add(source.TexCoords is { } t && index < t.Length ? t[index] : Vector2.Zero);
+            original[index] = vi;
+            return vi;
+        }
+    }
+
+    private static Vector2 PlanarUv(Vector3D p, Vector3D n)
+    {
+        double ax = Math.Abs(n.X), ay = Math.Abs(n.Y), az = Math.Abs(n.Z);
+        if (ay >= ax && ay >= az) return new Vector2((float)p.X, (float)p.Z);
+        if (ax >= az) return new Vector2((float)p.Z, (float)p.Y);
+        return new Vector2((float)p.X, (float)p.Y);
+    }
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Mintline.Engine;
+
+namespace Engine.Tests.UI;
+
+/// <summary>Records what the touch surface receives.</summary>
+public sealed class SurfaceProbe : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    public readonly List<string> Events = new();
+    public readonly List<Vector2> Deltas = new();
+
+    public void OnPointerDown(PointerEventData e) => Events.Add("down");
+
+    public void OnDrag(PointerEventData e)
+    {
+        Events.Add("drag");
+        Deltas.Add(e.Delta);
+    }
+
+    public void OnPointerUp(PointerEventData e) => Events.Add("up");
+}
+
+public sealed class PointerRoutingTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+    private readonly SurfaceProbe _surface;
+    private readonly Canvas _hud;
+    private readonly Button _button;
+    private int _clicks;
+
+    // A 540 x 960 window: the 1080 x 1920 layout at half size. The button is 400 x 200 reference units
+    // at the bottom centre, 300 units up: on screen x 170..370, y 100..200 (origin bottom left).
+    public PointerRoutingTests()
+    {
+        Screen.SetSize(540, 960);
+        var touch = Ui.Canvas("TouchCanvas", 0);
+        var surfaceObj = Ui.Element(touch.Transform, "TouchSurface");
+        surfaceObj.GetComponent<RectTransform>()!.Stretch();
+        surfaceObj.AddComponent<HitArea>();
+        _surface = surfaceObj.AddComponent<SurfaceProbe>();
+
+        _hud = Ui.Canvas("Hud", 5);
+        _button = Ui.Button(_hud.Transform, "Continue", Sprites.Get(SpriteArt.ButtonActive), "CONTINUE");
+        _button.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(400, 200), new Vector2(0, 300), new Vector2(0.5f, 0.5f));
+        _button.OnClick.AddListener(() => _clicks++);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private static readonly Vector2 OnButton = new(270, 150);
+    private static readonly Vector2 OffButton = new(270, 600);
+
+    [Fact]
+    public void A_click_on_the_button_runs_its_handler_and_not_the_surface()
+    {
+        Input.Simulated.Click(OnButton);
+        _host.Step();
+        Assert.Equal(1, _clicks);
+        Assert.Empty(_surface.Events);
+    }
+
+    [Fact]
+    public void A_drag_on_the_surface_behind_reports_each_movement_since_the_previous_drag()
+    {
+        var sim = Input.Simulated;
+        sim.PointerDown(OffButton);
+        _host.Step();
+        sim.PointerMove(OffButton + new Vector2(30, 0));
+        _host.Step();
+        sim.PointerMove(OffButton + new Vector2(10, 5));
+        sim.PointerMove(OffButton + new Vector2(10, 5));   // no movement: no drag event
+        sim.PointerUp(OffButton + new Vector2(10, 5));
+        _host.Step();
+
+        Assert.Equal(new[] { "down", "drag", "drag", "up" }, _surface.Events);
+        Assert.Equal(new[] { new Vector2(30, 0), new Vector2(-20, 5) }, _surface.Deltas);
+        Assert.Equal(0, _clicks);
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void A_press_that_starts_on_the_button_never_drags_the_surface_and_clicks_only_if_released_on_it()
+    {
+        Input.Simulated.Drag(OnButton, OffButton);
+        _host.Step();
+        Assert.Equal(0, _clicks);
+        Assert.Empty(_surface.Events);
+
+        Input.Simulated.Drag(OnButton, OnButton + new Vector2(20, 10));
+        _host.Step();
+        Assert.Equal(1, _clicks);
+    }
+
+    public static TheoryData<bool, bool, int, int> ButtonStates => new()
+    {
+        // interactable, hud canvas enabled, clicks, surface downs
+        { true, true, 1, 0 },
+        { false, true, 0, 0 },   // a dimmed button still covers the surface
+        { true, false, 0, 1 },   // a hidden canvas takes no hits
+    };
+
+    [Theory]
+    [MemberData(nameof(ButtonStates))]
+    public void What_a_tap_on_the_button_reaches(bool interactable, bool hudEnabled, int clicks, int downs)
+    {
+        _button.Interactable = interactable;
+        _hud.Enabled = hudEnabled;
+        Input.Simulated.Click(OnButton);
+        _host.Step();
+        Assert.Equal(clicks, _clicks);
+        Assert.Equal(downs, _surface.Events.Count(e => e == "down"));
+    }
+
+    [Fact]
+    public void A_disabled_button_shows_its_disabled_sprite()
+    {
+        var dim = Sprites.Get(SpriteArt.ButtonInactive)!;
+        _button.DisabledSprite = dim;
+        _button.Interactable = false;
+        _host.Step();
+        Assert.Same(dim, _button.Image!.ActiveSprite);
+        _button.Interactable = true;
+        _host.Step();
+        Assert.Same(Sprites.Get(SpriteArt.ButtonActive), _button.Image!.ActiveSprite);
+    }
+
+    [Fact]
+    public void The_arrow_keys_drag_the_surface_while_no_finger_is_down()
+    {
+        Input.Simulated.SetKey(Key.Right, true);
+        _host.Step(10);
+        Input.Simulated.SetKey(Key.Right, false);
+        _host.Step();
+
+        Assert.Equal("down", _surface.Events[0]);
+        Assert.Equal("up", _surface.Events[^1]);
+        Assert.All(_surface.Deltas, d => Assert.True(d.X > 0 && d.Y == 0));
+        float expected = Input.KeyDragSpeed * Screen.Width * 9 / 60f;   // the first frame only presses
+        Assert.Equal(expected, _surface.Deltas.Sum(d => d.X), 2);
+        Assert.Equal(0, _clicks);
+    }
+
+    [Fact]
+    public void A_mouse_press_during_a_key_drag_does_not_start_a_second_stream()
+    {
+        Input.Simulated.SetKey(Key.Left, true);
+        _host.Step(2);
+        Input.Simulated.Click(OnButton);
+        _host.Step();
+        Input.Simulated.SetKey(Key.Left, false);
+        _host.Step();
+        // The key drag owns the stream: the click is ignored and the surface sees one press.
+        Assert.Equal(0, _clicks);
+        Assert.Equal(1, _surface.Events.Count(e => e == "down"));
+        Assert.Equal(1, _surface.Events.Count(e => e == "up"));
+    }
+
+    [Fact]
+    public void Resizing_the_window_moves_anchored_elements_with_it()
+    {
+        Screen.SetSize(1080, 2400);
+        // Scale: halfway (in logarithms) between 1 (width) and 1.25 (height).
+        float s = MathF.Sqrt(1.25f);
+        var centre = new Vector2(540, 300 * s);
+        Assert.Same(_button.Image, UiEvents.Raycast(centre));
+        Assert.Same(_surface.GetComponent<HitArea>(), UiEvents.Raycast(new Vector2(540, 2300)));
+    }
+}

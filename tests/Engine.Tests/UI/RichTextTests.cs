@@ -1,0 +1,116 @@
+using System.Numerics;
+using Mintline.Engine;
+
+namespace Engine.Tests.UI;
+
+public sealed class RichTextTests
+{
+    [Theory]
+    [InlineData("<sprite=\"Money\" name=\"Money\">1250", "Money", "1250")]
+    [InlineData("<sprite name=\"Money\">99", "Money", "99")]
+    [InlineData("<sprite=CoinGold>7", "CoinGold", "7")]
+    [InlineData("<sprite=\"A\" name=\"Money\">5", "Money", "5")]
+    public void Sprite_tags_become_a_sprite_before_the_amount(string text, string sprite, string digits)
+    {
+        var runs = RichText.Parse(text);
+        Assert.Equal(2, runs.Count);
+        Assert.Equal(TextRunKind.Sprite, runs[0].Kind);
+        Assert.Equal(sprite, runs[0].SpriteName);
+        Assert.Equal(digits, runs[1].Text);
+    }
+
+    [Fact]
+    public void Colour_bold_and_size_nest_and_close()
+    {
+        var runs = RichText.Parse("a<color=#FF0000>b<b>c</b></color><size=50%>d</size>e", baseSize: 40);
+        Assert.Equal(new[] { "a", "b", "c", "d", "e" }, runs.Select(r => r.Text));
+        Assert.Null(runs[0].Color);
+        Assert.Equal(Color.Red, runs[1].Color);
+        Assert.True(runs[2].Bold && runs[2].Color == Color.Red);
+        Assert.Equal(0.5f, runs[3].SizeScale);
+        Assert.Equal(1f, runs[4].SizeScale);
+        Assert.False(runs[4].Bold);
+    }
+
+    [Theory]
+    [InlineData("a < b", "a < b")]
+    [InlineData("<foo>x", "<foo>x")]
+    [InlineData("<color=nonsense>x", "<color=nonsense>x")]
+    [InlineData("x<", "x<")]
+    [InlineData("关卡 3", "关卡 3")]
+    public void Text_that_is_not_markup_stays_as_written(string text, string shown)
+        => Assert.Equal(shown, RichText.StripTags(text));
+
+    [Fact]
+    public void Plain_mode_shows_tags_as_text()
+        => Assert.Equal("<b>x</b>", string.Concat(RichText.Parse("<b>x</b>", rich: false).Select(r => r.Text)));
+}
+
+public sealed class TextLayoutTests
+{
+    private static readonly IFontMetrics Font = FixedFontMetrics.Instance;   // 0.55 em narrow, 1 em wide
+
+    [Fact]
+    public void Words_wrap_at_spaces_and_Chinese_characters_anywhere()
+    {
+        // "aaa bbb" is 7 x 5.5 = 38.5 wide at size 10; a box of 25 holds one word per line.
+        var latin = TextLayout.Layout("aaa bbb", Font, 10, new Vector2(25, 100), TextAlignment.TopLeft, wrap: true, Color.White);
+        Assert.Equal(2, latin.LineCount);
+        Assert.Equal(0f, latin.Glyphs[3].TopLeft.X);   // first b starts the second line
+        var cjk = TextLayout.Layout("关卡关卡", Font, 10, new Vector2(25, 100), TextAlignment.TopLeft, wrap: true, Color.White);
+        Assert.Equal(2, cjk.LineCount);
+        var off = TextLayout.Layout("aaa bbb", Font, 10, new Vector2(25, 100), TextAlignment.TopLeft, wrap: false, Color.White);
+        Assert.Equal(1, off.LineCount);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.TopLeft, 0f, 0f)]
+    [InlineData(TextAlignment.Center, 39f, 43.75f)]
+    [InlineData(TextAlignment.BottomRight, 78f, 87.5f)]
+    public void Alignment_places_the_block_in_the_box(TextAlignment align, float x, float y)
+    {
+        // "ab" at size 20: 22 wide, one line of 25.
+        var r = TextLayout.Layout("ab", Font, 20, new Vector2(100, 112.5f), align, wrap: true, Color.White);
+        Assert.Equal(x, r.Glyphs[0].TopLeft.X, 3);
+        Assert.Equal(y, r.Glyphs[0].TopLeft.Y, 3);
+    }
+
+    [Fact]
+    public void The_money_sprite_comes_before_the_digits_on_the_same_line()
+    {
+        var r = TextLayout.Layout("<sprite name=\"Money\">1250", Font, 40, new Vector2(400, 60), TextAlignment.Center, wrap: true, Color.White);
+        var sprite = Assert.Single(r.Sprites);
+        Assert.Equal("Money", sprite.Sprite.Name);
+        Assert.Equal("1250", string.Concat(r.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint))));
+        Assert.True(sprite.Rect.XMax <= r.Glyphs[0].TopLeft.X);
+        Assert.InRange(sprite.Rect.Center.Y, r.Glyphs[0].TopLeft.Y, r.Glyphs[0].TopLeft.Y + 40);
+    }
+
+    [Fact]
+    public void An_unknown_sprite_is_left_out()
+    {
+        var r = TextLayout.Layout("<sprite name=\"Nope\">5", Font, 40, new Vector2(400, 60), TextAlignment.Center, wrap: true, Color.White);
+        Assert.Empty(r.Sprites);
+        Assert.Single(r.Glyphs);
+    }
+
+    [Fact]
+    public void Shrink_to_fit_makes_a_long_price_fit_its_button()
+    {
+        var host = TestHost.Start();
+        try
+        {
+            var c = Ui.Canvas("C", 0);
+            var t = Ui.Text(c.Transform, "Price", "123456789", 40, Color.White);
+            t.ShrinkToFit = true;
+            t.Wrap = false;
+            var layout = t.LayoutIn(new Vector2(150, 60), Font);
+            Assert.True(layout.Size.X <= 150.5f);
+            Assert.True(layout.Glyphs[0].Size < 40f);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+}
