@@ -93,10 +93,13 @@ public static class LevelTemplates
         height.modelParent = lift.Transform;
         var bob = new SceneObject("Figure", lift.Transform);
         idle.modelParent = bob.Transform;
+        // A small runner under a big press: the press is what the player watches.
+        var look = new SceneObject("Look", bob.Transform);
+        look.Transform.LocalScale = new Vector3(0.72f);
         var shirt = Shapes.Lit("Shirt", pal.PlayerBody, 0.3f);
         var skin = Shapes.Lit("Skin", pal.PlayerSkin, 0.2f);
         var dark = Shapes.Lit("Trousers", pal.PlayerDark, 0.2f);
-        var f = bob.Transform;
+        var f = look.Transform;
         foreach (float side in new[] { -1f, 1f })
         {
             Shapes.Part(f, "Leg", Shapes.Capsule(0.12f, 0.75f), dark, new Vector3(side * 0.16f, 0.4f, 0f));
