@@ -18,7 +18,7 @@ public sealed class PressEvents : Behaviour
 /// <summary>Makes prints and coins, cuts the plates under a cylinder and throws the coins.</summary>
 public class Press : Behaviour
 {
-    /// <summary>Effects played on every stamp; each is sent "Play".</summary>
+    /// <summary>Effects played on every stamp.</summary>
     [Authored] public SceneObject[] pressParticles = Array.Empty<SceneObject>();
     [Authored] public Transform? coinCreationParent;
 
@@ -39,8 +39,7 @@ public class Press : Behaviour
             if (level != null) print.Transform.SetParent(level.Transform, true);
             print.SetActive(true);
         }
-        foreach (var effect in pressParticles)
-            if (effect != null) effect.SendMessage("Play");
+        foreach (var effect in pressParticles) ContentHooks.Play(effect);
     }
 
     /// <summary>Cuts the cylinder's shape out of every plate it touches; the previous look of each plate is only hidden.</summary>
@@ -120,13 +119,13 @@ public sealed class PressCylinderMetalDetector : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var plate = other != null ? other.GetComponent<MetalPlate>() ?? other.GetComponentInParent<MetalPlate>() : null;
+        var plate = other != null ? other.GetComponent<MetalPlate>() : null;
         if (plate != null) MetalPlates.Add(plate);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var plate = other != null ? other.GetComponent<MetalPlate>() ?? other.GetComponentInParent<MetalPlate>() : null;
+        var plate = other != null ? other.GetComponent<MetalPlate>() : null;
         if (plate != null) MetalPlates.Remove(plate);
     }
 }

@@ -103,7 +103,8 @@ public static class RunScreens
         earned.RaycastTarget = false;
         earned.Rect().Place(V(0.5f, 0.5f), V(900, 170), V(0, 260), V(0.5f, 0.5f));
         var cont = Ui.Button(endCanvas.Transform, "ContinueButton", Sprites.Get(SpriteArt.ButtonActive), "<b>CONTINUE</b>", 64);
-        cont.Rect().Place(V(0.5f, 0f), V(560, 170), V(0, 300), V(0.5f, 0.5f));
+        // Above the row of upgrade panels that the end screen shows along the bottom.
+        cont.Rect().Place(V(0.5f, 0f), V(560, 170), V(0, 640), V(0.5f, 0.5f));
         var end = endCanvas.SceneObject.AddComponent<LevelEndCanvas>();
         end.canvas = endCanvas;
         end.levelText = endLevel;
