@@ -27,17 +27,25 @@ internal sealed class PolySet
     private readonly Dictionary<(long, long, long), List<int>> _grid = new();
     private readonly List<Face> _faces = new();
 
-    public PolySet(double eps)
+    private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1
+    private readonly List<(int a, int b, int c, int sub)> _cold = new(); // untouched input triangles away from every change
+    private bool[]? _used;
+
+    public PolySet(double eps, int inputVertices)
     {
         _eps = eps;
         _cell = 4 * eps;
+        _originalId = new int[inputVertices];
+        Array.Fill(_originalId, -1);
     }
 
     /// <summary>Registers a vertex of the input near the cut so that new points weld to it.</summary>
     public void Seed(int original, Vector3D p)
     {
-        if (_exact.ContainsKey(p)) return;
+        if (_originalId[original] >= 0) return;
+        if (_exact.TryGetValue(p, out int known)) { _originalId[original] = known; return; }
         int id = _v.Count;
+        _originalId[original] = id;
         _v.Add(p);
         _exact[p] = id;
         _pinned.Add(id);
@@ -60,8 +68,20 @@ internal sealed class PolySet
         if (f.Ids.Count >= 3) _faces.Add(f);
     }
 
-    public void AddOriginal(int triangle, int a, int b, int c, Vector3D[] positions, int sub)
+    public void AddOriginal(int a, int b, int c, Vector3D[] positions, int sub)
     {
+        if (_used is null)
+        {
+            _used = new bool[_v.Count];
+            foreach (var face in _faces)
+                foreach (int id in face.Ids) _used[id] = true;
+        }
+        if (!Used(a) && !Used(b) && !Used(c))
+        {
+            // Shares no vertex with a changed face, so nothing can meet its edges: copied as it is.
+            _cold.Add((a, b, c, sub));
+            return;
+        }
         var f = new Face { Sub = sub, OrigA = a, OrigB = b, OrigC = c };
         f.Ids.Add(Exact(positions[a]));
         f.Ids.Add(Exact(positions[b]));
@@ -70,6 +90,8 @@ internal sealed class PolySet
         f.Normal = Vector3D.Cross(positions[b] - pa, positions[c] - pa).Normalized();
         _faces.Add(f);
     }
+
+    private bool Used(int original) => _originalId[original] is int id && id >= 0 && id < _used!.Length && _used[id];
 
     private int Exact(Vector3D p)
     {
@@ -371,7 +393,14 @@ internal sealed class PolySet
         var uvs = source.TexCoords is null ? null : new List<Vector2>();
         var subs = new List<int>[subCount];
         for (int s = 0; s < subCount; s++) subs[s] = new List<int>();
-        var original = new Dictionary<int, int>();
+        var original = new int[source.Positions.Length];
+        Array.Fill(original, -1);
+        foreach (var (a, b, c, sub) in _cold)
+        {
+            subs[sub].Add(Original(a));
+            subs[sub].Add(Original(b));
+            subs[sub].Add(Original(c));
+        }
         var flat = new Dictionary<(int, long, long, long), int>();
         foreach (var f in faces)
         {
@@ -405,7 +434,8 @@ internal sealed class PolySet
 
         int Original(int index)
         {
-            if (original.TryGetValue(index, out int vi)) return vi;
+            int vi = original[index];
+            if (vi >= 0) return vi;
             vi = positions.Count;
             positions.Add(source.Positions[index]);
             normals.Add(index < source.Normals.Length ? source.Normals[index] : Vector3.UnitY);
