@@ -70,6 +70,7 @@ internal sealed class PolySet
 
     public void AddOriginal(int a, int b, int c, Vector3D[] positions, int sub)
     {
+        _inputPositions ??= positions;
         if (_used is null)
         {
             _used = new bool[_v.Count];
@@ -91,7 +92,21 @@ internal sealed class PolySet
         _faces.Add(f);
     }
 
-    private bool Used(int original) => _originalId[original] is int id && id >= 0 && id < _used!.Length && _used[id];
+    private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]);
+
+    private Vector3D[]? _inputPositions;
+
+    private bool Used(int original)
+    {
+        int id = _originalId[original];
+        if (id == -1)
+        {
+            // Not seeded under this index, but another index may share its position.
+            id = _exact.TryGetValue(_inputPositions![original], out int known) ? known : -2;
+            _originalId[original] = id;
+        }
+        return id >= 0 && id < _used!.Length && _used[id];
+    }
 
     private int Exact(Vector3D p)
     {
@@ -106,11 +121,13 @@ internal sealed class PolySet
     private int Weld(Vector3D p)
     {
         if (_exact.TryGetValue(p, out int found)) return found;
-        long x0 = (long)Math.Floor((p.X - _eps) / _cell), x1 = (long)Math.Floor((p.X + _eps) / _cell);
-        long y0 = (long)Math.Floor((p.Y - _eps) / _cell), y1 = (long)Math.Floor((p.Y + _eps) / _cell);
-        long z0 = (long)Math.Floor((p.Z - _eps) / _cell), z1 = (long)Math.Floor((p.Z + _eps) / _cell);
+        // Weld as far as a sliver is thin, so a needle's short edge always collapses.
+        double r = 2 * _eps;
+        long x0 = (long)Math.Floor((p.X - r) / _cell), x1 = (long)Math.Floor((p.X + r) / _cell);
+        long y0 = (long)Math.Floor((p.Y - r) / _cell), y1 = (long)Math.Floor((p.Y + r) / _cell);
+        long z0 = (long)Math.Floor((p.Z - r) / _cell), z1 = (long)Math.Floor((p.Z + r) / _cell);
         int best = -1;
-        double bestD = _eps * _eps;
+        double bestD = r * r;
         for (long x = x0; x <= x1; x++)
         for (long y = y0; y <= y1; y++)
         for (long z = z0; z <= z1; z++)
@@ -159,7 +176,107 @@ internal sealed class PolySet
             faces = next;
             if (slivers == 0) break;
         }
+        faces = CloseGaps(faces, tol);
         return Write(source, faces, subCount);
+    }
+
+    /// <summary>
+    /// Last repair for what the steps before could not match up: collapses very short open edges
+    /// (needles) and fills any small hole left in the surface from its outline.
+    /// </summary>
+    private List<Face> CloseGaps(List<Face> faces, double tol)
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            var count = new Dictionary<(int, int), int>();
+            var owner = new Dictionary<(int, int), Face>();
+            foreach (var f in faces)
+                for (int i = 0; i < f.Ids.Count; i++)
+                {
+                    var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
+                    count.TryGetValue(e, out int n);
+                    count[e] = n + 1;
+                    owner[e] = f;
+                }
+            var open = new List<(int u, int v)>();
+            foreach (var ((u, v), n) in count)
+            {
+                if (!Hot(u) && !Hot(v)) continue; // an edge shared with a triangle copied straight through
+                count.TryGetValue((v, u), out int back);
+                for (int k = back; k < n; k++) open.Add((u, v));
+            }
+            if (open.Count == 0) return faces;
+
+            var remap = new Dictionary<int, int>();
+            int Root(int x) { while (remap.TryGetValue(x, out int y)) x = y; return x; }
+            foreach (var (u, v) in open)
+            {
+                int ru = Root(u), rv = Root(v);
+                if (ru != rv && (_v[ru] - _v[rv]).Length < 4 * tol) remap[_pinned.Contains(rv) && !_pinned.Contains(ru) ? ru : rv] = _pinned.Contains(rv) && !_pinned.Contains(ru) ? rv : ru;
+            }
+            if (remap.Count > 0)
+            {
+                var kept = new List<Face>(faces.Count);
+                foreach (var f in faces)
+                {
+                    bool touched = false;
+                    for (int i = 0; i < f.Ids.Count; i++)
+                    {
+                        int r = Root(f.Ids[i]);
+                        if (r != f.Ids[i]) { f.Ids[i] = r; touched = true; }
+                    }
+                    if (!touched) { kept.Add(f); continue; }
+                    f.Modified = true;
+                    for (int i = f.Ids.Count - 1; i >= 0 && f.Ids.Count > 0; i--)
+                        if (f.Ids[i] == f.Ids[(i + 1) % f.Ids.Count]) f.Ids.RemoveAt(i);
+                    if (f.Ids.Count >= 3 && !(f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) kept.Add(f);
+                }
+                faces = kept;
+                continue;
+            }
+
+            // Fill each remaining open loop, turned round, as a flat patch.
+            var next = new Dictionary<int, List<int>>();
+            foreach (var (u, v) in open)
+            {
+                if (!next.TryGetValue(u, out var l)) next[u] = l = new List<int>(1);
+                l.Add(v);
+            }
+            bool filled = false;
+            foreach (var start in next.Keys.ToList())
+            {
+                while (next[start].Count > 0)
+                {
+                    var loop = new List<int> { start };
+                    int cur = next[start][^1];
+                    next[start].RemoveAt(next[start].Count - 1);
+                    int sub = owner[(start, cur)].Sub;
+                    bool closed = true;
+                    while (cur != start)
+                    {
+                        loop.Add(cur);
+                        if (!next.TryGetValue(cur, out var outs) || outs.Count == 0 || loop.Count > open.Count) { closed = false; break; }
+                        int nx = outs[^1];
+                        outs.RemoveAt(outs.Count - 1);
+                        cur = nx;
+                    }
+                    if (!closed || loop.Count < 3) continue;
+                    loop.Reverse();
+                    var normal = new Vector3D(0, 0, 0);
+                    for (int i = 0; i < loop.Count; i++)
+                        normal += Vector3D.Cross(_v[loop[i]], _v[loop[(i + 1) % loop.Count]]);
+                    if (normal.Length == 0) continue;
+                    normal = normal.Normalized();
+                    var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal);
+                    if (tris is null) continue;
+                    foreach (var (a, b, c) in tris)
+                        faces.Add(new Face { Ids = new List<int> { a, b, c }, Sub = sub, Normal = normal, Modified = true, Kind = 1 });
+                    filled = true;
+                }
+            }
+            if (!filled) return faces;
+        }
+        return faces;
     }
 
     /// <summary>
