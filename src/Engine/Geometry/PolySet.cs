@@ -184,8 +184,10 @@ internal sealed class PolySet
     /// Last repair for what the steps before could not match up: collapses very short open edges
     /// (needles) and fills any small hole left in the surface from its outline.
     /// </summary>
+
     private List<Face> CloseGaps(List<Face> faces, double tol)
     {
+        faces = DropDoubledFaces(faces);
         for (int round = 0; round < 4; round++)
         {
             var count = new Dictionary<(int, int), int>();
@@ -262,14 +264,9 @@ internal sealed class PolySet
                     }
                     if (!closed || loop.Count < 3) continue;
                     loop.Reverse();
-                    var normal = new Vector3D(0, 0, 0);
-                    for (int i = 0; i < loop.Count; i++)
-                        normal += Vector3D.Cross(_v[loop[i]], _v[loop[(i + 1) % loop.Count]]);
-                    if (normal.Length == 0) continue;
-                    normal = normal.Normalized();
-                    var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal);
-                    if (tris is null) continue;
-                    foreach (var (a, b, c) in tris)
+                    var patch = new List<(int, int, int, Vector3D)>();
+                    if (!FillLoop(loop, tol, count, patch, 0)) continue;
+                    foreach (var (a, b, c, normal) in patch)
                         faces.Add(new Face { Ids = new List<int> { a, b, c }, Sub = sub, Normal = normal, Modified = true, Kind = 1 });
                     filled = true;
                 }
@@ -277,6 +274,89 @@ internal sealed class PolySet
             if (!filled) return faces;
         }
         return faces;
+    }
+
+    /// <summary>
+    /// Triangulates a hole's outline; an outline that is not flat (a gap running round a corner) is
+    /// first split along a chord into flat parts.
+    /// </summary>
+    private bool FillLoop(List<int> loop, double tol, Dictionary<(int, int), int> existing, List<(int, int, int, Vector3D)> patch, int depth)
+    {
+        if (loop.Count < 3 || depth > 8) return false;
+        if (Flat(loop, tol, out var normal))
+        {
+            var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
+            if (tris is null) return false;
+            var rim = new HashSet<(int, int)>();
+            for (int i = 0; i < loop.Count; i++) rim.Add((loop[i], loop[(i + 1) % loop.Count]));
+            foreach (var (a, b, c) in tris)
+                foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                    if (!rim.Contains((p, q)) && (existing.ContainsKey((p, q)) || existing.ContainsKey((q, p)))) return false;
+            foreach (var (a, b, c) in tris) patch.Add((a, b, c, normal));
+            return true;
+        }
+        int n = loop.Count;
+        for (int len = n - 1; len >= 3; len--)
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + len - 1) % n;
+                int u = loop[i], w = loop[j];
+                if (existing.ContainsKey((u, w)) || existing.ContainsKey((w, u))) continue;
+                var part = new List<int>(len);
+                for (int k = 0; k < len; k++) part.Add(loop[(i + k) % n]);
+                if (!Flat(part, tol, out _)) continue;
+                var rest = new List<int>(n - len + 2);
+                for (int k = 0; k < n - len + 2; k++) rest.Add(loop[(j + k) % n]);
+                int mark = patch.Count;
+                if (FillLoop(part, tol, existing, patch, depth + 1) && FillLoop(rest, tol, existing, patch, depth + 1)) return true;
+                patch.RemoveRange(mark, patch.Count - mark);
+            }
+        return false;
+    }
+
+    private bool Flat(List<int> loop, double tol, out Vector3D normal)
+    {
+        normal = new Vector3D(0, 0, 0);
+        for (int i = 0; i < loop.Count; i++) normal += Vector3D.Cross(_v[loop[i]], _v[loop[(i + 1) % loop.Count]]);
+        if (normal.Length == 0) return false;
+        normal = normal.Normalized();
+        double w = Vector3D.Dot(normal, _v[loop[0]]);
+        foreach (int id in loop)
+            if (Math.Abs(Vector3D.Dot(normal, _v[id]) - w) > 4 * tol) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A triangle present twice is kept once; a triangle and its reverse are a skin of no thickness and
+    /// both go.
+    /// </summary>
+    private static List<Face> DropDoubledFaces(List<Face> faces)
+    {
+        var seen = new Dictionary<(int, int, int), int>(faces.Count);
+        var drop = new bool[faces.Count];
+        bool any = false;
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var ids = faces[i].Ids;
+            if (ids.Count != 3) continue;
+            int a = ids[0], b = ids[1], c = ids[2];
+            // Rotate so the smallest id leads; the orientation stays in the order of the other two.
+            if (b < a && b < c) (a, b, c) = (b, c, a);
+            else if (c < a && c < b) (a, b, c) = (c, a, b);
+            if (seen.TryGetValue((a, b, c), out int same)) { drop[i] = true; any = true; continue; }
+            if (seen.TryGetValue((a, c, b), out int reverse) && !drop[reverse])
+            {
+                drop[i] = drop[reverse] = true;
+                seen.Remove((a, c, b));
+                any = true;
+                continue;
+            }
+            seen[(a, b, c)] = i;
+        }
+        if (!any) return faces;
+        var kept = new List<Face>(faces.Count);
+        for (int i = 0; i < faces.Count; i++) if (!drop[i]) kept.Add(faces[i]);
+        return kept;
     }
 
     /// <summary>
