@@ -83,6 +83,36 @@ public class MeshBooleanTests
         Assert.InRange(mesh.TriangleCount, 1, 6000);
     }
 
+    [Theory]
+    [InlineData(1, false, 0f)]
+    [InlineData(2, true, 0f)]
+    [InlineData(3, false, 0.05f)]
+    [InlineData(4, true, 0.05f)]
+    public void Random_runs_of_thirty_cuts_stay_closed(int seed, bool smooth, float tilt)
+    {
+        // Plate size, hole size, spots (edges and corners included) and cylinder turn and lean vary per run.
+        uint state = (uint)seed * 2654435761u + 1;
+        float Next() { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return (state & 0xFFFFFF) / (float)0x1000000; }
+        float w = 1 + Next(), d = 0.8f + 0.6f * Next(), t = 0.05f + 0.15f * Next(), r = 0.08f + 0.1f * Next();
+        var cylinder = MeshBuilder.Cylinder(r, 0.6f, Segments, smooth);
+        var place = Matrix4x4.CreateFromYawPitchRoll(6 * Next(), 0, 0) * Matrix4x4.CreateTranslation(5, 0.05f, 7);
+        var mesh = MeshBuilder.Box(new Vector3(w, t, d));
+        Material[] materials = { PlateMat };
+        double volume = w * t * d;
+        for (int k = 0; k < 30; k++)
+        {
+            float x = (Next() - 0.5f) * (w + 2 * r), z = (Next() - 0.5f) * (d + 2 * r);
+            var cut = Matrix4x4.CreateFromYawPitchRoll(6 * Next(), tilt * Next(), 0) * Matrix4x4.CreateTranslation(x, 0, z) * place;
+            var result = MeshBoolean.Subtract(mesh, place, materials, cylinder, cut, new[] { CutMat });
+            var report = MeshCheck.Inspect(result.Mesh);
+            Assert.True(report.IsSolid, $"cut {k + 1}: {report}");
+            Assert.True(report.Volume <= volume + 1e-9, $"cut {k + 1} added volume");
+            volume = report.Volume;
+            mesh = result.Mesh;
+            materials = result.Materials;
+        }
+    }
+
     public static TheoryData<string, Vector3, Vector3, double> BoxCases => new()
     {
         // name, B size, B centre, expected volume of the unit box A minus B
