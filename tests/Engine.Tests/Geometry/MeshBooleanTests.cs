@@ -209,6 +209,37 @@ public class MeshBooleanTests
         Assert.True(MeshCheck.Inspect(result.Mesh).IsSolid);
     }
 
+    [Fact]
+    public void Renderers_are_cut_at_their_objects_world_placement()
+    {
+        using var host = TestHost.Start();
+        var plateObject = new SceneObject("plate");
+        plateObject.Transform.LocalPosition = new Vector3(1, 0.5f, 2);
+        plateObject.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
+        var plate = plateObject.AddComponent<MeshRenderer>();
+        plate.Mesh = MeshBuilder.Box(new Vector3(PlateW, PlateT, PlateD));
+        plate.Material = PlateMat;
+        var press = new SceneObject("press").AddComponent<MeshRenderer>();
+        press.Mesh = Cylinder;
+        press.Material = CutMat;
+        press.Transform.LocalPosition = new Vector3(1.2f, 0.5f, 2);
+
+        var result = MeshBoolean.Subtract(plate, press);
+
+        var report = MeshCheck.Inspect(result.Mesh);
+        Assert.True(report.IsSolid, report.ToString());
+        Assert.True(result.Changed);
+        // The wall vertices, placed like the plate, ring the press's axis in world space.
+        foreach (int i in result.Mesh.SubMeshes[1])
+        {
+            var world = plateObject.Transform.TransformPoint(result.Mesh.Positions[i]);
+            float radial = new Vector2(world.X - 1.2f, world.Z - 2).Length();
+            Assert.InRange(radial, Radius * MathF.Cos(MathF.PI / Segments) - 1e-4f, Radius + 1e-4f);
+        }
+        press.Mesh = null;
+        Assert.Throws<ArgumentException>(() => MeshBoolean.Subtract(plate, press));
+    }
+
     public static TheoryData<string> BadInputs => new() { "nan in a", "nan in b", "index out of range", "ragged indices", "singular transform", "nan transform", "too few materials", "no cut material" };
 
     [Theory]
