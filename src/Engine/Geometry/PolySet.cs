@@ -389,7 +389,7 @@ internal sealed class PolySet
             var normal = group[0].Normal;
             var w = group[0].W;
             CloseTJunctions(group, tol);
-            var loops = Outline(group);
+            var loops = Outline(group, normal);
             if (loops is null) { result.AddRange(group); continue; }
             foreach (var loop in loops) Simplify(loop, usedA, usedB, tol);
             var tris = RegionTriangulator.Triangulate(loops, _v, normal);
@@ -401,7 +401,7 @@ internal sealed class PolySet
     }
 
     /// <summary>The boundary loops of a set of faces (edges not cancelled by a reversed twin), or null if they do not close.</summary>
-    private static List<List<int>>? Outline(List<Face> group)
+    private List<List<int>>? Outline(List<Face> group, Vector3D normal)
     {
         var edges = new Dictionary<(int, int), int>();
         foreach (var f in group)
@@ -426,13 +426,16 @@ internal sealed class PolySet
         {
             int start = next.First(kv => kv.Value.Count > 0).Key;
             var loop = new List<int>();
-            int cur = start;
+            int cur = start, prev = -1;
             do
             {
                 loop.Add(cur);
                 if (!next.TryGetValue(cur, out var outs) || outs.Count == 0) return null;
-                int nx = outs[^1];
-                outs.RemoveAt(outs.Count - 1);
+                int pick = outs.Count - 1;
+                if (outs.Count > 1 && prev >= 0) pick = SharpestTurn(prev, cur, outs, normal);
+                int nx = outs[pick];
+                outs.RemoveAt(pick);
+                prev = cur;
                 count--;
                 cur = nx;
                 if (loop.Count > edges.Count + 1) return null;
@@ -440,6 +443,25 @@ internal sealed class PolySet
             loops.Add(loop);
         }
         return loops;
+    }
+
+    /// <summary>
+    /// Where two parts of an outline touch at one point, leave it by the edge that turns furthest left,
+    /// so each loop stays the edge of one piece of surface and never crosses itself.
+    /// </summary>
+    private int SharpestTurn(int from, int at, List<int> outs, Vector3D normal)
+    {
+        var back = _v[from] - _v[at];
+        int best = 0;
+        double bestAngle = double.MinValue;
+        for (int i = 0; i < outs.Count; i++)
+        {
+            var d = _v[outs[i]] - _v[at];
+            double angle = Math.Atan2(Vector3D.Dot(normal, Vector3D.Cross(back, d)), Vector3D.Dot(back, d));
+            if (angle <= 0) angle += 2 * Math.PI; // counter-clockwise from the way back, in (0, 2 pi]
+            if (angle > bestAngle) { bestAngle = angle; best = i; }
+        }
+        return best;
     }
 
     /// <summary>Drops outline points on straight stretches that only one of the two solids made.</summary>
