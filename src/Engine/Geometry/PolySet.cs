@@ -172,7 +172,7 @@ internal sealed class PolySet
                     next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
                 }
             }
-            // Modified triangles are already final; mark them so the next pass keeps them unless cut again.
+            // A sliver dropped here leaves a vertex on its neighbour's edge, which the next pass puts in.
             faces = next;
             if (slivers == 0) break;
         }

@@ -94,7 +94,7 @@ internal sealed class Subtraction
         var bPolys = new List<Poly>(_bt.Count);
         foreach (var (x, y, z) in _bt) bPolys.Add(Poly.Of(_bp[x], _bp[y], _bp[z], _cutSub));
         var bTree = Bsp.Build(bPolys, _eps);
-        var bInside = new ParityTest(_bp, _bt.Select(t => (t.a, t.b, t.c)), SmallestAxis(bMin, bMax), null);
+        var bInside = new ParityTest(_bp, _bt.Select(t => (t.a, t.b, t.c)), SmallestAxis(bMin, bMax));
 
         var output = new PolySet(_eps, _ap.Length);
         foreach (int t in near)
@@ -129,7 +129,7 @@ internal sealed class Subtraction
         {
             if (Overlaps2D(_ap[x], _ap[y], _ap[z], rMin, rMax, axis)) column.Add((x, y, z));
         }
-        var aInside = new ParityTest(_ap, column, axis, null);
+        var aInside = new ParityTest(_ap, column, axis);
         var nearPolys = new List<Poly>(near.Count);
         foreach (int t in near)
         {
@@ -387,7 +387,7 @@ internal sealed class ParityTest
     private readonly int _count;
     private const int Stride = 14;
 
-    public ParityTest(Vector3D[] p, IEnumerable<(int a, int b, int c)> triangles, int axis, object? _)
+    public ParityTest(Vector3D[] p, IEnumerable<(int a, int b, int c)> triangles, int axis)
     {
         _axis = axis;
         _i = (axis + 1) % 3;

@@ -37,7 +37,7 @@ public class MeshBooleanTests
         var plate = MeshBuilder.Box(new Vector3(PlateW, PlateT, PlateD));
         var result = MeshBoolean.Subtract(plate, PlatePlacement, new[] { PlateMat }, Cylinder, CutAt(0, 0), new[] { CutMat });
 
-        var report = MeshCheck.Inspect(result.Mesh);
+        var report = MeshCheck.Examine(result.Mesh);
         Assert.True(report.IsSolid, report.ToString());
         Assert.True(result.Changed);
         Assert.Equal(new[] { PlateMat, CutMat }, result.Materials);
@@ -72,7 +72,7 @@ public class MeshBooleanTests
             materials = result.Materials;
             covered.Punch(HoleOutline(x, z));
 
-            var report = MeshCheck.Inspect(mesh);
+            var report = MeshCheck.Examine(mesh);
             Assert.True(report.IsSolid, $"cut {k + 1}: {report}");
             // The grid estimate of the holes' union is good to about 1e-4 of the plate.
             double expected = PlateW * PlateT * PlateD * (1 - covered.Fraction);
@@ -104,7 +104,7 @@ public class MeshBooleanTests
             float x = (Next() - 0.5f) * (w + 2 * r), z = (Next() - 0.5f) * (d + 2 * r);
             var cut = Matrix4x4.CreateFromYawPitchRoll(6 * Next(), tilt * Next(), 0) * Matrix4x4.CreateTranslation(x, 0, z) * place;
             var result = MeshBoolean.Subtract(mesh, place, materials, cylinder, cut, new[] { CutMat });
-            var report = MeshCheck.Inspect(result.Mesh);
+            var report = MeshCheck.Examine(result.Mesh);
             Assert.True(report.IsSolid, $"cut {k + 1}: {report}");
             Assert.True(report.Volume <= volume + 1e-9, $"cut {k + 1} added volume");
             volume = report.Volume;
@@ -134,7 +134,7 @@ public class MeshBooleanTests
         var b = MeshBuilder.Box(size);
         var result = MeshBoolean.Subtract(a, Matrix4x4.Identity, new[] { PlateMat }, b, Matrix4x4.CreateTranslation(centre), new[] { CutMat });
 
-        var report = MeshCheck.Inspect(result.Mesh);
+        var report = MeshCheck.Examine(result.Mesh);
         Assert.True(report.Closed && report.DegenerateTriangles == 0, $"{name}: {report}");
         Assert.Equal(volume, report.Volume, 5);
         if (volume == 0) Assert.Equal(0, report.Triangles);
@@ -146,14 +146,14 @@ public class MeshBooleanTests
         var block = MeshBuilder.Box(new Vector3(2, 2, 2));
         var sphere = MeshBuilder.Sphere(0.5f, 16, 8);
         var cavity = MeshBoolean.Subtract(block, Matrix4x4.Identity, new[] { PlateMat }, sphere, Matrix4x4.CreateTranslation(0.1f, 0.2f, 0), new[] { CutMat });
-        var report = MeshCheck.Inspect(cavity.Mesh);
+        var report = MeshCheck.Examine(cavity.Mesh);
         Assert.True(report.IsSolid, report.ToString());
-        Assert.Equal(8 - MeshCheck.Inspect(sphere).Volume, report.Volume, 5);
+        Assert.Equal(8 - MeshCheck.Examine(sphere).Volume, report.Volume, 5);
 
         var plate = MeshBuilder.Box(new Vector3(PlateW, PlateT, PlateD));
         var tilt = Matrix4x4.CreateRotationX(0.5f) * Matrix4x4.CreateRotationZ(0.3f) * Matrix4x4.CreateTranslation(0.1f, 0, -0.1f);
         var slanted = MeshBoolean.Subtract(plate, Matrix4x4.Identity, new[] { PlateMat }, Cylinder, tilt, new[] { CutMat });
-        var r2 = MeshCheck.Inspect(slanted.Mesh);
+        var r2 = MeshCheck.Examine(slanted.Mesh);
         Assert.True(r2.IsSolid, r2.ToString());
         // A slanted prism through a slab removes (cross-section area x thickness) / cos(tilt), tilt measured from the slab normal.
         var axis = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, tilt));
@@ -171,7 +171,7 @@ public class MeshBooleanTests
         var bToWorld = Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, up)) * Matrix4x4.CreateTranslation(Vector3.Transform(Vector3.Zero, aToWorld));
         var result = MeshBoolean.Subtract(plate, aToWorld, new[] { PlateMat }, Cylinder, bToWorld, new[] { CutMat });
 
-        var report = MeshCheck.Inspect(result.Mesh);
+        var report = MeshCheck.Examine(result.Mesh);
         Assert.True(report.IsSolid, report.ToString());
         foreach (int i in result.Mesh.SubMeshes[1])
         {
@@ -206,7 +206,7 @@ public class MeshBooleanTests
         Assert.Equal(new[] { red, blue, chosen }, result.Materials);
         Assert.Equal(12, result.Mesh.SubMeshes[0].Length / 3); // the first box is untouched
         Assert.NotEmpty(result.Mesh.SubMeshes[2]);
-        Assert.True(MeshCheck.Inspect(result.Mesh).IsSolid);
+        Assert.True(MeshCheck.Examine(result.Mesh).IsSolid);
     }
 
     [Fact]
@@ -226,7 +226,7 @@ public class MeshBooleanTests
 
         var result = MeshBoolean.Subtract(plate, press);
 
-        var report = MeshCheck.Inspect(result.Mesh);
+        var report = MeshCheck.Examine(result.Mesh);
         Assert.True(report.IsSolid, report.ToString());
         Assert.True(result.Changed);
         // The wall vertices, placed like the plate, ring the press's axis in world space.
