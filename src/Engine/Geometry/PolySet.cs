@@ -158,25 +158,30 @@ internal sealed class PolySet
     {
         double tol = 2 * _eps;
         var faces = MergeCoplanarPieces(_faces, tol);
-        for (int pass = 0; pass < 4; pass++)
+        for (int round = 0; round < 3; round++)
         {
-            CloseTJunctions(faces, tol);
-            var next = new List<Face>(faces.Count + 16);
-            int slivers = 0;
-            foreach (var f in faces)
+            for (int pass = 0; pass < 4; pass++)
             {
-                if (!f.Modified) { next.Add(f); continue; }
-                foreach (var (a, b, c) in Triangulate(f))
+                CloseTJunctions(faces, tol);
+                var next = new List<Face>(faces.Count + 16);
+                int slivers = 0;
+                foreach (var f in faces)
                 {
-                    if (Sliver(a, b, c, tol)) { slivers++; continue; }
-                    next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
+                    if (!f.Modified) { next.Add(f); continue; }
+                    foreach (var (a, b, c) in Triangulate(f))
+                    {
+                        if (Sliver(a, b, c, tol)) { slivers++; continue; }
+                        next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
+                    }
                 }
+                // A sliver dropped here leaves a vertex on its neighbour's edge, which the next pass puts in.
+                faces = next;
+                if (slivers == 0) break;
             }
-            // A sliver dropped here leaves a vertex on its neighbour's edge, which the next pass puts in.
-            faces = next;
-            if (slivers == 0) break;
+            faces = CloseGaps(faces, tol);
+            // Patches may be slivers themselves: go round again until none is left.
+            if (!faces.Any(f => f.Modified && f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) break;
         }
-        faces = CloseGaps(faces, tol);
         return Write(source, faces, subCount);
     }
 
