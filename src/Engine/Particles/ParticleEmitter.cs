@@ -146,7 +146,7 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (!_hooked)
         {
@@ -155,14 +155,14 @@ public sealed class ParticleEmitter : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EngineLoop.AddSystem(FrameStage.Animation, TickAll, 1000);
         if (!Registry.Contains(this)) Registry.Add(this);
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Registry.Remove(this);
         Stop(clear: true);

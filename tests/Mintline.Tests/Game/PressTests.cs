@@ -39,7 +39,7 @@ public class PressTests : IDisposable
         Assert.Equal(2, cylinder.GetMetalPlates().Count);
         var plates = level.GetComponentsInChildren<MetalPlate>();
         var before = plates.Select(p => p.GetMetalObject()!).ToArray();
-        double volumeBefore = MeshCheck.Inspect(before[0].GetComponent<MeshRenderer>()!.Mesh!).Volume;
+        double volumeBefore = MeshCheck.Examine(before[0].GetComponent<MeshRenderer>()!.Mesh!).Volume;
 
         press.GetComponent<PressEvents>()!.PressEvent.Invoke();
 
@@ -51,7 +51,7 @@ public class PressTests : IDisposable
             Assert.False(old.ActiveSelf);
             Assert.Same(plate.modelParent, now.Transform.Parent);
             var mesh = now.GetComponent<MeshRenderer>()!.Mesh!;
-            var report = MeshCheck.Inspect(mesh);
+            var report = MeshCheck.Examine(mesh);
             Assert.True(report.Closed);
             // Half a cylinder of radius 0.4 went out of each plate, right through its thickness.
             double removed = Math.PI * 0.4 * 0.4 * PlateBuilder.Thickness / 2;
