@@ -115,6 +115,7 @@ public static class LevelTemplates
         var carrierObject = new SceneObject("PressCarrier", lift.Transform);
         carrierObject.Transform.LocalPosition = new Vector3(0f, 0f, 1.35f);
         var carrier = carrierObject.AddComponent<PlayerModelParent>();
+        carrier.creationParticle = Shapes.Burst(carrierObject.Transform, "PowerBurst", new Vector3(0f, 1f, 0f), pal.Accent, 40, 5f, 0.14f);
 
         events.EnterMoveState.Bind(carrier, nameof(PlayerModelParent.EnterMoveState));
         events.PlinkoInteractionEvent.Bind(fsm, nameof(PlayerFSM.PlinkoInteractionAction));

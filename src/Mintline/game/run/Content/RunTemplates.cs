@@ -79,6 +79,7 @@ public sealed class RunTemplates
         Shapes.Part(model.Transform, "Beam", Shapes.Box(new Vector3(2f * span + 0.16f, 0.24f, 0.42f)), frame, new Vector3(0f, top, 0f));
 
         var heads = new List<string>();
+        var sparks = new List<SceneObject>();
         for (int i = 0; i < def.Cylinders; i++)
         {
             float x = (i - (def.Cylinders - 1) / 2f) * def.Spacing;
@@ -105,6 +106,7 @@ public sealed class RunTemplates
             sphere.Radius = 0.2f;
             sphere.IsTrigger = true;
             var coinPoint = Shapes.Point(detector.Transform, "CoinCreationPoint", new Vector3(0f, 0.1f, 0f));
+            sparks.Add(Shapes.Burst(model.Transform, "Sparks" + i, new Vector3(x, 0.15f, 0f), Color.Lerp(def.Head, Color.FromHex("#FFE08A"), 0.7f), 14, 3.2f, 0.07f));
             void Wire<T>(BaseCylinderPressAreaDetector<T> d) where T : BasePressArea
             {
                 d.pressCylinder = cylinder;
@@ -119,6 +121,7 @@ public sealed class RunTemplates
             Wire(detector.AddComponent<PressCylinderWallPressAreaDetector>());
             Wire(detector.AddComponent<PressCylinderFinishPressAreaDetector>());
         }
+        press.pressParticles = sparks.ToArray();
         events.EnterRoadPressAreaEvent.Bind(animation, nameof(PressAnimation.EnterRoadPressAreaAction));
         events.EnterWallPressAreaEvent.Bind(animation, nameof(PressAnimation.EnterWallPressAreaAction));
         events.EnterFinishPressAreaEvent.Bind(animation, nameof(PressAnimation.EnterFinishPressAreaAction));
