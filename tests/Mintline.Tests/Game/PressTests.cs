@@ -185,3 +185,34 @@ public class PressTests : IDisposable
         }
     }
 }
+
+public class PressCutFailureTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+
+    public void Dispose()
+    {
+        MeshSubtraction.Current = null!;
+        _host.Dispose();
+    }
+
+    private sealed class Refusing : IMeshSubtraction
+    {
+        public (Mesh mesh, Material[] materials) Subtract(SceneObject from, SceneObject cutter) => throw new ArgumentException("degenerate mesh");
+    }
+
+    [Fact]
+    public void A_plate_that_cannot_be_cut_keeps_its_look_and_the_stamp_still_makes_its_coin()
+    {
+        MeshSubtraction.Current = new Refusing();
+        RunFixtures.UsePower(RunFixtures.PressOf(1));
+        var level = RunFixtures.Level($$"""{ "kind": "pressArea", "area": "Road", "z": 0, "length": 10 }, { "kind": "plate", "x": 0, "z": {{RunFixtures.PressZ}} }""");
+        _host.Step(4);
+        var plate = level.GetComponentInChildren<MetalPlate>()!;
+        var look = plate.GetMetalObject();
+        level.GetComponentInChildren<PlayerModelParent>()!.CurrentPress!.GetComponent<PressEvents>()!.PressEvent.Invoke();
+        Assert.Same(look, plate.GetMetalObject());
+        Assert.Single(EngineObject.FindObjectsByType<Coin>());
+        Assert.Contains(_host.Log.Entries, e => e.Message.Contains("degenerate mesh"));
+    }
+}

@@ -52,7 +52,18 @@ public class Press : Behaviour
             if (plate == null) continue;
             var metal = plate.GetMetalObject();
             if (metal == null) continue;
-            var (mesh, materials) = MeshSubtraction.Subtract(metal, cutter);
+            Mesh mesh;
+            Material[] materials;
+            try
+            {
+                (mesh, materials) = MeshSubtraction.Subtract(metal, cutter);
+            }
+            catch (ArgumentException e)
+            {
+                // A plate whose mesh cannot be cut keeps its look; the stamp still makes its coin.
+                Log.Warning($"Press:MeshDeformation:{plate.Name}: {e.Message}", plate);
+                continue;
+            }
             // The cut mesh is in the old look's own space, so the new object takes the old one's placement.
             var cut = new SceneObject(metal.Name.EndsWith("(Cut)") ? metal.Name : metal.Name + "(Cut)");
             cut.Transform.Position = metal.Transform.Position;

@@ -55,7 +55,6 @@ public static class LevelTemplates
             Shapes.Part(roadObject.Transform, "Stripe", Shapes.Box(new Vector3(0.9f, 0.02f, 0.18f)), stripe, new Vector3(tx, 0.115f, z));
         var point = Shapes.Point(roadObject.Transform, "TreadmillPoint", new Vector3(tx, 0.25f, 0f));
         road.TreadmillPoint = point.Transform;
-        context.Shared["run.road"] = road;
     }
 
     /// <summary>The player: a runner in a cap carrying the press in front of it.</summary>
