@@ -1,11 +1,16 @@
 using System.Globalization;
 using Mintline.Engine;
+using Mintline.Game;
 
 namespace Mintline;
 
 public static class Program
 {
     public const string MainScene = "Main";
+
+    // The content read before the engine boots, and whether the scene touches the screen by itself.
+    private static GameContent? _content;
+    private static bool _autoFirstTouch;
 
     public static int Main(string[] args)
     {
@@ -31,6 +36,22 @@ public static class Program
             Console.Error.WriteLine($"mintline: unknown scene \"{options.Scene}\" (ui-test, bench-render)");
             return 64;
         }
+        var errors = new ContentErrors();
+        var content = GameContent.Load(Resources.ContentRoot, errors);
+        if (errors.Any)
+        {
+            Console.Error.WriteLine($"mintline: the content in {Resources.ContentRoot} has {errors.Problems.Count} problem(s):");
+            foreach (var p in errors.Problems) Console.Error.WriteLine("  " + p);
+            return 65;
+        }
+        if (options.CheckContent)
+        {
+            Console.WriteLine($"content: ok ({Resources.ContentRoot})");
+            return 0;
+        }
+        _content = content;
+        // Screenshots and headless runs have no finger: the first touch of the level comes by itself.
+        _autoFirstTouch = options.Headless || options.ScreenshotPath is not null;
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
@@ -48,7 +69,10 @@ public static class Program
 
     private static void RegisterScenes()
     {
-        World.RegisterScene(MainScene, static () => { });
+        World.RegisterScene(MainScene, static () =>
+        {
+            if (_content is not null) Game.MainScene.Build(_content, _autoFirstTouch);
+        });
         DemoScenes.Register();
     }
 
@@ -58,7 +82,7 @@ public static class Program
         int frames = o.Frames > 0 ? o.Frames : 600;
         var (ran, wall) = EngineHost.RunHeadless(frames, 1f / 60f);
         EngineHost.Shutdown();
-        Console.WriteLine($"headless: frames={ran} game_s={ran / 60f:0.00} wall_ms={(long)wall.TotalMilliseconds}");
+        Console.WriteLine($"headless: frames={ran} game_s={ran / 60f:0.00} level={GameData.LevelNumber} money={GameData.PlayerMoney:0.##} wall_ms={(long)wall.TotalMilliseconds}");
         return 0;
     }
 

@@ -1,0 +1,679 @@
+using System.Numerics;
+
+namespace Mintline.Engine;
+
+/// <summary>
+/// Collects the polygons of a boolean result, welds their vertices, closes T-junctions, drops slivers
+/// and writes the final mesh.
+/// </summary>
+internal sealed class PolySet
+{
+    private sealed class Face
+    {
+        public List<int> Ids = new();
+        public int Sub;
+        public Vector3D Normal;
+        public bool Modified;
+        public int Kind; // 0 original, 1 piece of A, 2 piece of B
+        public double W;
+        public int OrigA = -1, OrigB = -1, OrigC = -1; // original vertex indices of an unmodified triangle
+    }
+
+    private readonly double _eps;
+    private readonly double _cell;
+    private readonly List<Vector3D> _v = new();
+    private readonly HashSet<int> _pinned = new(); // vertices of the inputs: never dropped
+    private readonly Dictionary<Vector3D, int> _exact = new();
+    private readonly Dictionary<(long, long, long), List<int>> _grid = new();
+    private readonly List<Face> _faces = new();
+
+    private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1
+    private readonly List<(int a, int b, int c, int sub)> _cold = new(); // untouched input triangles away from every change
+    private bool[]? _used;
+
+    public PolySet(double eps, int inputVertices)
+    {
+        _eps = eps;
+        _cell = 4 * eps;
+        _originalId = new int[inputVertices];
+        Array.Fill(_originalId, -1);
+    }
+
+    /// <summary>Registers a vertex of the input near the cut so that new points weld to it.</summary>
+    public void Seed(int original, Vector3D p)
+    {
+        if (_originalId[original] >= 0) return;
+        if (_exact.TryGetValue(p, out int known)) { _originalId[original] = known; return; }
+        int id = _v.Count;
+        _originalId[original] = id;
+        _v.Add(p);
+        _exact[p] = id;
+        _pinned.Add(id);
+        AddToGrid(id, p);
+    }
+
+    /// <summary>Marks a vertex of B so that merging never drops it.</summary>
+    public void Pin(Vector3D p) => _pinned.Add(Weld(p));
+
+    public void Add(Vector3D[] points, int sub, Vector3D normal, double w, bool fromB)
+    {
+        var f = new Face { Sub = sub, Normal = normal, W = w, Modified = true, Kind = fromB ? 2 : 1 };
+        foreach (var p in points)
+        {
+            int id = Weld(p);
+            if (f.Ids.Count > 0 && f.Ids[^1] == id) continue;
+            f.Ids.Add(id);
+        }
+        while (f.Ids.Count > 1 && f.Ids[0] == f.Ids[^1]) f.Ids.RemoveAt(f.Ids.Count - 1);
+        if (f.Ids.Count >= 3) _faces.Add(f);
+    }
+
+    public void AddOriginal(int a, int b, int c, Vector3D[] positions, int sub)
+    {
+        _inputPositions ??= positions;
+        if (_used is null)
+        {
+            _used = new bool[_v.Count];
+            foreach (var face in _faces)
+                foreach (int id in face.Ids) _used[id] = true;
+        }
+        if (!Used(a) && !Used(b) && !Used(c))
+        {
+            // Shares no vertex with a changed face, so nothing can meet its edges: copied as it is.
+            _cold.Add((a, b, c, sub));
+            return;
+        }
+        var f = new Face { Sub = sub, OrigA = a, OrigB = b, OrigC = c };
+        f.Ids.Add(Exact(positions[a]));
+        f.Ids.Add(Exact(positions[b]));
+        f.Ids.Add(Exact(positions[c]));
+        var pa = positions[a];
+        f.Normal = Vector3D.Cross(positions[b] - pa, positions[c] - pa).Normalized();
+        _faces.Add(f);
+    }
+
+    private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]);
+
+    private Vector3D[]? _inputPositions;
+
+    private bool Used(int original)
+    {
+        int id = _originalId[original];
+        if (id == -1)
+        {
+            // Not seeded under this index, but another index may share its position.
+            id = _exact.TryGetValue(_inputPositions![original], out int known) ? known : -2;
+            _originalId[original] = id;
+        }
+        return id >= 0 && id < _used!.Length && _used[id];
+    }
+
+    private int Exact(Vector3D p)
+    {
+        if (_exact.TryGetValue(p, out int id)) return id;
+        id = _v.Count;
+        _v.Add(p);
+        _exact[p] = id;
+        _pinned.Add(id);
+        return id;
+    }
+
+    private int Weld(Vector3D p)
+    {
+        if (_exact.TryGetValue(p, out int found)) return found;
+        // Weld as far as a sliver is thin, so a needle's short edge always collapses.
+        double r = 2 * _eps;
+        long x0 = (long)Math.Floor((p.X - r) / _cell), x1 = (long)Math.Floor((p.X + r) / _cell);
+        long y0 = (long)Math.Floor((p.Y - r) / _cell), y1 = (long)Math.Floor((p.Y + r) / _cell);
+        long z0 = (long)Math.Floor((p.Z - r) / _cell), z1 = (long)Math.Floor((p.Z + r) / _cell);
+        int best = -1;
+        double bestD = r * r;
+        for (long x = x0; x <= x1; x++)
+        for (long y = y0; y <= y1; y++)
+        for (long z = z0; z <= z1; z++)
+        {
+            if (!_grid.TryGetValue((x, y, z), out var list)) continue;
+            foreach (int id in list)
+            {
+                var d = _v[id] - p;
+                double dd = Vector3D.Dot(d, d);
+                if (dd <= bestD) { bestD = dd; best = id; }
+            }
+        }
+        if (best >= 0) return best;
+        best = _v.Count;
+        _v.Add(p);
+        AddToGrid(best, p);
+        return best;
+    }
+
+    private void AddToGrid(int id, Vector3D p)
+    {
+        var key = ((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
+        if (!_grid.TryGetValue(key, out var list)) _grid[key] = list = new List<int>(2);
+        list.Add(id);
+    }
+
+    public Mesh Finish(Mesh source, int subCount)
+    {
+        double tol = 2 * _eps;
+        var faces = MergeCoplanarPieces(_faces, tol);
+        for (int round = 0; round < 3; round++)
+        {
+            for (int pass = 0; pass < 4; pass++)
+            {
+                CloseTJunctions(faces, tol);
+                var next = new List<Face>(faces.Count + 16);
+                int slivers = 0;
+                foreach (var f in faces)
+                {
+                    if (!f.Modified) { next.Add(f); continue; }
+                    foreach (var (a, b, c) in Triangulate(f))
+                    {
+                        if (Sliver(a, b, c, tol)) { slivers++; continue; }
+                        next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
+                    }
+                }
+                // A sliver dropped here leaves a vertex on its neighbour's edge, which the next pass puts in.
+                faces = next;
+                if (slivers == 0) break;
+            }
+            faces = CloseGaps(faces, tol);
+            // Patches may be slivers themselves: go round again until none is left.
+            if (!faces.Any(f => f.Modified && f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) break;
+        }
+        return Write(source, faces, subCount);
+    }
+
+    /// <summary>
+    /// Last repair for what the steps before could not match up: collapses very short open edges
+    /// (needles) and fills any small hole left in the surface from its outline.
+    /// </summary>
+
+    private List<Face> CloseGaps(List<Face> faces, double tol)
+    {
+        faces = DropDoubledFaces(faces);
+        for (int round = 0; round < 4; round++)
+        {
+            var count = new Dictionary<(int, int), int>();
+            var owner = new Dictionary<(int, int), Face>();
+            foreach (var f in faces)
+                for (int i = 0; i < f.Ids.Count; i++)
+                {
+                    var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
+                    count.TryGetValue(e, out int n);
+                    count[e] = n + 1;
+                    owner[e] = f;
+                }
+            var open = new List<(int u, int v)>();
+            foreach (var ((u, v), n) in count)
+            {
+                if (!Hot(u) && !Hot(v)) continue; // an edge shared with a triangle copied straight through
+                count.TryGetValue((v, u), out int back);
+                for (int k = back; k < n; k++) open.Add((u, v));
+            }
+            if (open.Count == 0) return faces;
+
+            var remap = new Dictionary<int, int>();
+            int Root(int x) { while (remap.TryGetValue(x, out int y)) x = y; return x; }
+            foreach (var (u, v) in open)
+            {
+                int ru = Root(u), rv = Root(v);
+                if (ru != rv && (_v[ru] - _v[rv]).Length < 4 * tol) remap[_pinned.Contains(rv) && !_pinned.Contains(ru) ? ru : rv] = _pinned.Contains(rv) && !_pinned.Contains(ru) ? rv : ru;
+            }
+            if (remap.Count > 0)
+            {
+                var kept = new List<Face>(faces.Count);
+                foreach (var f in faces)
+                {
+                    bool touched = false;
+                    for (int i = 0; i < f.Ids.Count; i++)
+                    {
+                        int r = Root(f.Ids[i]);
+                        if (r != f.Ids[i]) { f.Ids[i] = r; touched = true; }
+                    }
+                    if (!touched) { kept.Add(f); continue; }
+                    f.Modified = true;
+                    for (int i = f.Ids.Count - 1; i >= 0 && f.Ids.Count > 0; i--)
+                        if (f.Ids[i] == f.Ids[(i + 1) % f.Ids.Count]) f.Ids.RemoveAt(i);
+                    if (f.Ids.Count >= 3 && !(f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) kept.Add(f);
+                }
+                faces = kept;
+                continue;
+            }
+
+            // Fill each remaining open loop, turned round, as a flat patch.
+            var next = new Dictionary<int, List<int>>();
+            foreach (var (u, v) in open)
+            {
+                if (!next.TryGetValue(u, out var l)) next[u] = l = new List<int>(1);
+                l.Add(v);
+            }
+            bool filled = false;
+            foreach (var start in next.Keys.ToList())
+            {
+                while (next[start].Count > 0)
+                {
+                    var loop = new List<int> { start };
+                    int cur = next[start][^1];
+                    next[start].RemoveAt(next[start].Count - 1);
+                    int sub = owner[(start, cur)].Sub;
+                    bool closed = true;
+                    while (cur != start)
+                    {
+                        loop.Add(cur);
+                        if (!next.TryGetValue(cur, out var outs) || outs.Count == 0 || loop.Count > open.Count) { closed = false; break; }
+                        int nx = outs[^1];
+                        outs.RemoveAt(outs.Count - 1);
+                        cur = nx;
+                    }
+                    if (!closed || loop.Count < 3) continue;
+                    loop.Reverse();
+                    var patch = new List<(int, int, int, Vector3D)>();
+                    if (!FillLoop(loop, tol, count, patch, 0)) continue;
+                    foreach (var (a, b, c, normal) in patch)
+                        faces.Add(new Face { Ids = new List<int> { a, b, c }, Sub = sub, Normal = normal, Modified = true, Kind = 1 });
+                    filled = true;
+                }
+            }
+            if (!filled) return faces;
+        }
+        return faces;
+    }
+
+    /// <summary>
+    /// Triangulates a hole's outline; an outline that is not flat (a gap running round a corner) is
+    /// first split along a chord into flat parts.
+    /// </summary>
+    private bool FillLoop(List<int> loop, double tol, Dictionary<(int, int), int> existing, List<(int, int, int, Vector3D)> patch, int depth)
+    {
+        if (loop.Count < 3 || depth > 8) return false;
+        if (Flat(loop, tol, out var normal))
+        {
+            var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
+            if (tris is null) return false;
+            var rim = new HashSet<(int, int)>();
+            for (int i = 0; i < loop.Count; i++) rim.Add((loop[i], loop[(i + 1) % loop.Count]));
+            foreach (var (a, b, c) in tris)
+                foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                    if (!rim.Contains((p, q)) && (existing.ContainsKey((p, q)) || existing.ContainsKey((q, p)))) return false;
+            foreach (var (a, b, c) in tris) patch.Add((a, b, c, normal));
+            return true;
+        }
+        int n = loop.Count;
+        for (int len = n - 1; len >= 3; len--)
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + len - 1) % n;
+                int u = loop[i], w = loop[j];
+                if (existing.ContainsKey((u, w)) || existing.ContainsKey((w, u))) continue;
+                var part = new List<int>(len);
+                for (int k = 0; k < len; k++) part.Add(loop[(i + k) % n]);
+                if (!Flat(part, tol, out _)) continue;
+                var rest = new List<int>(n - len + 2);
+                for (int k = 0; k < n - len + 2; k++) rest.Add(loop[(j + k) % n]);
+                int mark = patch.Count;
+                if (FillLoop(part, tol, existing, patch, depth + 1) && FillLoop(rest, tol, existing, patch, depth + 1)) return true;
+                patch.RemoveRange(mark, patch.Count - mark);
+            }
+        return false;
+    }
+
+    private bool Flat(List<int> loop, double tol, out Vector3D normal)
+    {
+        normal = new Vector3D(0, 0, 0);
+        for (int i = 0; i < loop.Count; i++) normal += Vector3D.Cross(_v[loop[i]], _v[loop[(i + 1) % loop.Count]]);
+        if (normal.Length == 0) return false;
+        normal = normal.Normalized();
+        double w = Vector3D.Dot(normal, _v[loop[0]]);
+        foreach (int id in loop)
+            if (Math.Abs(Vector3D.Dot(normal, _v[id]) - w) > 4 * tol) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A triangle present twice is kept once; a triangle and its reverse are a skin of no thickness and
+    /// both go.
+    /// </summary>
+    private static List<Face> DropDoubledFaces(List<Face> faces)
+    {
+        var seen = new Dictionary<(int, int, int), int>(faces.Count);
+        var drop = new bool[faces.Count];
+        bool any = false;
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var ids = faces[i].Ids;
+            if (ids.Count != 3) continue;
+            int a = ids[0], b = ids[1], c = ids[2];
+            // Rotate so the smallest id leads; the orientation stays in the order of the other two.
+            if (b < a && b < c) (a, b, c) = (b, c, a);
+            else if (c < a && c < b) (a, b, c) = (c, a, b);
+            if (seen.TryGetValue((a, b, c), out int same)) { drop[i] = true; any = true; continue; }
+            if (seen.TryGetValue((a, c, b), out int reverse) && !drop[reverse])
+            {
+                drop[i] = drop[reverse] = true;
+                seen.Remove((a, c, b));
+                any = true;
+                continue;
+            }
+            seen[(a, b, c)] = i;
+        }
+        if (!any) return faces;
+        var kept = new List<Face>(faces.Count);
+        for (int i = 0; i < faces.Count; i++) if (!drop[i]) kept.Add(faces[i]);
+        return kept;
+    }
+
+    /// <summary>
+    /// Joins the pieces that lie in one plane into one region and triangulates it again from its outline.
+    /// Points on the outline that only one side made (where a plane of the other solid ran on past the
+    /// cut) are dropped when they lie on a straight stretch, so cuts do not keep adding triangles.
+    /// </summary>
+    private List<Face> MergeCoplanarPieces(List<Face> faces, double tol)
+    {
+        var usedA = new HashSet<int>();
+        var usedB = new HashSet<int>();
+        foreach (var f in faces)
+        {
+            if (f.Kind == 1) foreach (int id in f.Ids) usedA.Add(id);
+            else if (f.Kind == 2) foreach (int id in f.Ids) usedB.Add(id);
+        }
+        var groups = new Dictionary<(int, int, long, long, long, long), List<Face>>();
+        var result = new List<Face>(faces.Count);
+        foreach (var f in faces)
+        {
+            if (f.Kind == 0) { result.Add(f); continue; }
+            var key = (f.Kind, f.Sub, (long)Math.Round(f.Normal.X * 1e5), (long)Math.Round(f.Normal.Y * 1e5),
+                (long)Math.Round(f.Normal.Z * 1e5), (long)Math.Round(f.W / (4 * tol)));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Face>();
+            list.Add(f);
+        }
+        foreach (var group in groups.Values)
+        {
+            if (group.Count == 1 && group[0].Ids.Count == 3) { result.Add(group[0]); continue; }
+            var normal = group[0].Normal;
+            var w = group[0].W;
+            CloseTJunctions(group, tol);
+            var loops = Outline(group, normal);
+            if (loops is null) { result.AddRange(group); continue; }
+            foreach (var loop in loops) Simplify(loop, usedA, usedB, tol);
+            var tris = RegionTriangulator.Triangulate(loops, _v, normal);
+            if (tris is null) { result.AddRange(group); continue; }
+            foreach (var (a, b, c) in tris)
+                result.Add(new Face { Ids = new List<int> { a, b, c }, Sub = group[0].Sub, Normal = normal, W = w, Modified = true, Kind = group[0].Kind });
+        }
+        return result;
+    }
+
+    /// <summary>The boundary loops of a set of faces (edges not cancelled by a reversed twin), or null if they do not close.</summary>
+    private List<List<int>>? Outline(List<Face> group, Vector3D normal)
+    {
+        var edges = new Dictionary<(int, int), int>();
+        foreach (var f in group)
+            for (int i = 0; i < f.Ids.Count; i++)
+            {
+                var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
+                var r = (e.Item2, e.Item1);
+                if (edges.TryGetValue(r, out int n) && n > 0) { if (n == 1) edges.Remove(r); else edges[r] = n - 1; }
+                else { edges.TryGetValue(e, out int m); edges[e] = m + 1; }
+            }
+        var next = new Dictionary<int, List<int>>();
+        int count = 0;
+        foreach (var ((u, v), n) in edges)
+            for (int k = 0; k < n; k++)
+            {
+                if (!next.TryGetValue(u, out var l)) next[u] = l = new List<int>(1);
+                l.Add(v);
+                count++;
+            }
+        var loops = new List<List<int>>();
+        while (count > 0)
+        {
+            int start = next.First(kv => kv.Value.Count > 0).Key;
+            var loop = new List<int>();
+            int cur = start, prev = -1;
+            do
+            {
+                loop.Add(cur);
+                if (!next.TryGetValue(cur, out var outs) || outs.Count == 0) return null;
+                int pick = outs.Count - 1;
+                if (outs.Count > 1 && prev >= 0) pick = SharpestTurn(prev, cur, outs, normal);
+                int nx = outs[pick];
+                outs.RemoveAt(pick);
+                prev = cur;
+                count--;
+                cur = nx;
+                if (loop.Count > edges.Count + 1) return null;
+            } while (cur != start);
+            loops.Add(loop);
+        }
+        return loops;
+    }
+
+    /// <summary>
+    /// Where two parts of an outline touch at one point, leave it by the edge that turns furthest left,
+    /// so each loop stays the edge of one piece of surface and never crosses itself.
+    /// </summary>
+    private int SharpestTurn(int from, int at, List<int> outs, Vector3D normal)
+    {
+        var back = _v[from] - _v[at];
+        int best = 0;
+        double bestAngle = double.MinValue;
+        for (int i = 0; i < outs.Count; i++)
+        {
+            var d = _v[outs[i]] - _v[at];
+            double angle = Math.Atan2(Vector3D.Dot(normal, Vector3D.Cross(back, d)), Vector3D.Dot(back, d));
+            if (angle <= 0) angle += 2 * Math.PI; // counter-clockwise from the way back, in (0, 2 pi]
+            if (angle > bestAngle) { bestAngle = angle; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Drops outline points on straight stretches that only one of the two solids made.</summary>
+    private void Simplify(List<int> loop, HashSet<int> usedA, HashSet<int> usedB, double tol)
+    {
+        bool changed = true;
+        while (changed && loop.Count > 3)
+        {
+            changed = false;
+            for (int i = 0; i < loop.Count && loop.Count > 3; i++)
+            {
+                int v = loop[i];
+                if (_pinned.Contains(v) || (usedA.Contains(v) && usedB.Contains(v))) continue;
+                var p = _v[loop[(i + loop.Count - 1) % loop.Count]];
+                var n = _v[loop[(i + 1) % loop.Count]];
+                var d = n - p;
+                double len2 = Vector3D.Dot(d, d);
+                if (len2 == 0) continue;
+                var pv = _v[v] - p;
+                double t = Vector3D.Dot(pv, d) / len2;
+                if (t <= 0 || t >= 1) continue;
+                var off = pv - d * t;
+                if (Vector3D.Dot(off, off) >= tol * tol) continue;
+                loop.RemoveAt(i);
+                i--;
+                changed = true;
+            }
+        }
+    }
+
+    private bool Sliver(int a, int b, int c, double tol)
+    {
+        if (a == b || b == c || a == c) return true;
+        var pa = _v[a]; var pb = _v[b]; var pc = _v[c];
+        double area2 = Vector3D.Cross(pb - pa, pc - pa).Length;
+        double longest = Math.Max((pb - pa).Length, Math.Max((pc - pb).Length, (pa - pc).Length));
+        return area2 / longest < tol; // smallest height
+    }
+
+    /// <summary>Where a vertex lies on another face's edge, put it into that edge so both sides share it.</summary>
+    private void CloseTJunctions(List<Face> faces, double tol)
+    {
+        var edges = new Dictionary<(int, int), int>();
+        foreach (var f in faces)
+            for (int i = 0; i < f.Ids.Count; i++)
+            {
+                var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
+                edges.TryGetValue(e, out int n);
+                edges[e] = n + 1;
+            }
+        var open = new List<(int u, int v)>();
+        var candidates = new HashSet<int>();
+        foreach (var ((u, v), _) in edges)
+        {
+            if (edges.ContainsKey((v, u))) continue;
+            open.Add((u, v));
+            candidates.Add(u);
+            candidates.Add(v);
+        }
+        if (open.Count == 0) return;
+        var openSet = new HashSet<(int, int)>(open);
+        var cand = candidates.ToArray();
+        var inserts = new List<(double t, int id)>();
+        foreach (var f in faces)
+        {
+            bool any = false;
+            for (int i = 0; i < f.Ids.Count && !any; i++)
+                any = openSet.Contains((f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]));
+            if (!any) continue;
+            var result = new List<int>(f.Ids.Count + 4);
+            bool changed = false;
+            for (int i = 0; i < f.Ids.Count; i++)
+            {
+                int u = f.Ids[i], v = f.Ids[(i + 1) % f.Ids.Count];
+                result.Add(u);
+                if (!openSet.Contains((u, v))) continue;
+                var pu = _v[u];
+                var dir = _v[v] - pu;
+                double len2 = Vector3D.Dot(dir, dir);
+                if (len2 == 0) continue;
+                inserts.Clear();
+                foreach (int w in cand)
+                {
+                    if (w == u || w == v) continue;
+                    var pw = _v[w] - pu;
+                    double t = Vector3D.Dot(pw, dir) / len2;
+                    if (t <= 0 || t >= 1) continue;
+                    var off = pw - dir * t;
+                    if (Vector3D.Dot(off, off) < tol * tol) inserts.Add((t, w));
+                }
+                if (inserts.Count == 0) continue;
+                inserts.Sort((x, y) => x.t.CompareTo(y.t));
+                foreach (var (_, w) in inserts)
+                    if (result[^1] != w && !result.Contains(w)) result.Add(w);
+                changed = true;
+            }
+            if (changed)
+            {
+                f.Ids = result;
+                f.Modified = true;
+            }
+        }
+    }
+
+    /// <summary>Ear clipping that always cuts the best-shaped ear, so collinear points make no slivers.</summary>
+    private List<(int, int, int)> Triangulate(Face f)
+    {
+        var ids = new List<int>(f.Ids);
+        var tris = new List<(int, int, int)>(ids.Count);
+        if (ids.Count == 3) { tris.Add((ids[0], ids[1], ids[2])); return tris; }
+        var n = f.Normal;
+        double remaining = 0;
+        for (int i = 1; i + 1 < ids.Count; i++)
+            remaining += Vector3D.Dot(Vector3D.Cross(_v[ids[i]] - _v[ids[0]], _v[ids[i + 1]] - _v[ids[0]]), n);
+        double keep = remaining * 1e-9;
+        while (ids.Count > 3)
+        {
+            int best = -1;
+            double bestQ = 0, bestArea = 0;
+            for (int i = 0; i < ids.Count; i++)
+            {
+                var pa = _v[ids[(i + ids.Count - 1) % ids.Count]];
+                var pb = _v[ids[i]];
+                var pc = _v[ids[(i + 1) % ids.Count]];
+                double area2 = Vector3D.Dot(Vector3D.Cross(pb - pa, pc - pa), n);
+                if (area2 <= 0) continue;
+                // Never leave the rest of the polygon flat (points along one edge): those triangles would be lost.
+                if (remaining - area2 <= keep) continue;
+                double l = Math.Max(Vector3D.Dot(pb - pa, pb - pa), Math.Max(Vector3D.Dot(pc - pb, pc - pb), Vector3D.Dot(pa - pc, pa - pc)));
+                double q = area2 / l;
+                if (q > bestQ) { bestQ = q; best = i; bestArea = area2; }
+            }
+            if (best < 0) return tris; // what is left is a line
+            int prev = (best + ids.Count - 1) % ids.Count, next = (best + 1) % ids.Count;
+            tris.Add((ids[prev], ids[best], ids[next]));
+            remaining -= bestArea;
+            ids.RemoveAt(best);
+        }
+        var qa = _v[ids[0]]; var qb = _v[ids[1]]; var qc = _v[ids[2]];
+        if (Vector3D.Dot(Vector3D.Cross(qb - qa, qc - qa), n) > 0) tris.Add((ids[0], ids[1], ids[2]));
+        return tris;
+    }
+
+    private Mesh Write(Mesh source, List<Face> faces, int subCount)
+    {
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = source.TexCoords is null ? null : new List<Vector2>();
+        var subs = new List<int>[subCount];
+        for (int s = 0; s < subCount; s++) subs[s] = new List<int>();
+        var original = new int[source.Positions.Length];
+        Array.Fill(original, -1);
+        foreach (var (a, b, c, sub) in _cold)
+        {
+            subs[sub].Add(Original(a));
+            subs[sub].Add(Original(b));
+            subs[sub].Add(Original(c));
+        }
+        var flat = new Dictionary<(int, long, long, long), int>();
+        foreach (var f in faces)
+        {
+            var list = subs[f.Sub];
+            if (!f.Modified)
+            {
+                list.Add(Original(f.OrigA));
+                list.Add(Original(f.OrigB));
+                list.Add(Original(f.OrigC));
+                continue;
+            }
+            var key = ((long)Math.Round(f.Normal.X * 1e5), (long)Math.Round(f.Normal.Y * 1e5), (long)Math.Round(f.Normal.Z * 1e5));
+            foreach (int id in f.Ids)
+            {
+                if (!flat.TryGetValue((id, key.Item1, key.Item2, key.Item3), out int vi))
+                {
+                    vi = positions.Count;
+                    var p = _v[id];
+                    positions.Add(new Vector3((float)p.X, (float)p.Y, (float)p.Z));
+                    normals.Add(new Vector3((float)f.Normal.X, (float)f.Normal.Y, (float)f.Normal.Z));
+                    uvs?.Add(PlanarUv(p, f.Normal));
+                    flat[(id, key.Item1, key.Item2, key.Item3)] = vi;
+                }
+                list.Add(vi);
+            }
+        }
+        var mesh = new Mesh { Positions = positions.ToArray(), Normals = normals.ToArray(), TexCoords = uvs?.ToArray() };
+        foreach (var s in subs) mesh.SubMeshes.Add(s.ToArray());
+        mesh.MarkChanged();
+        return mesh;
+
+        int Original(int index)
+        {
+            int vi = original[index];
+            if (vi >= 0) return vi;
+            vi = positions.Count;
+            positions.Add(source.Positions[index]);
+            normals.Add(index < source.Normals.Length ? source.Normals[index] : Vector3.UnitY);
+            uvs?.Add(source.TexCoords is { } t && index < t.Length ? t[index] : Vector2.Zero);
+            original[index] = vi;
+            return vi;
+        }
+    }
+
+    private static Vector2 PlanarUv(Vector3D p, Vector3D n)
+    {
+        double ax = Math.Abs(n.X), ay = Math.Abs(n.Y), az = Math.Abs(n.Z);
+        if (ay >= ax && ay >= az) return new Vector2((float)p.X, (float)p.Z);
+        if (ax >= az) return new Vector2((float)p.Z, (float)p.Y);
+        return new Vector2((float)p.X, (float)p.Y);
+    }
+}

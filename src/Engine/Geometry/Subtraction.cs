@@ -1,0 +1,440 @@
+using System.Numerics;
+
+namespace Mintline.Engine;
+
+/// <summary>
+/// One A-minus-B computation in A's local space, in double precision.
+/// <para>
+/// Outline: triangles of A near B are split by a BSP tree of B and each piece is kept when the solid
+/// just behind it lies outside B; B's triangles are split by a BSP tree of A's nearby triangles and
+/// each piece is kept (turned inside out) when the solid on both sides of it lies inside A. A triangle
+/// whose pieces all survive stays whole. Inside tests count ray crossings along one axis with a
+/// consistent tie rule, so a ray through a shared edge or vertex counts once. Vertices are welded,
+/// T-junctions are closed by inserting the vertex into the longer edge, and slivers are removed.
+/// </para>
+/// </summary>
+internal sealed class Subtraction
+{
+    private readonly Mesh _a;
+    private readonly int _cutSub;
+    private readonly int _subCount;
+
+    private readonly Vector3D[] _ap;
+    private readonly List<(int a, int b, int c, int sub)> _at = new();
+    private readonly Vector3D[] _bp;
+    private readonly List<(int a, int b, int c)> _bt = new();
+
+    private double _eps;      // plane thickness and weld distance
+    private double _delta;    // offset of the sample points from a piece
+
+    public Subtraction(Mesh a, Mesh b, Matrix4x4 bToA, bool flipB, int cutSub, int subCount)
+    {
+        _a = a;
+        _cutSub = cutSub;
+        _subCount = subCount;
+        _ap = new Vector3D[a.Positions.Length];
+        for (int i = 0; i < _ap.Length; i++) _ap[i] = D(a.Positions[i]);
+        for (int s = 0; s < a.SubMeshes.Count; s++)
+        {
+            var idx = a.SubMeshes[s];
+            for (int i = 0; i < idx.Length; i += 3)
+                if (!Degenerate(_ap[idx[i]], _ap[idx[i + 1]], _ap[idx[i + 2]]))
+                    _at.Add((idx[i], idx[i + 1], idx[i + 2], s));
+        }
+        _bp = new Vector3D[b.Positions.Length];
+        for (int i = 0; i < _bp.Length; i++) _bp[i] = D(Vector3.Transform(b.Positions[i], bToA));
+        foreach (var idx in b.SubMeshes)
+            for (int i = 0; i < idx.Length; i += 3)
+            {
+                int x = idx[i], y = idx[i + 1], z = idx[i + 2];
+                if (Degenerate(_bp[x], _bp[y], _bp[z])) continue;
+                _bt.Add(flipB ? (x, z, y) : (x, y, z));
+            }
+    }
+
+    private static Vector3D D(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static bool Degenerate(Vector3D a, Vector3D b, Vector3D c)
+    {
+        var cr = Vector3D.Cross(b - a, c - a);
+        double l = Math.Max((b - a).Length, Math.Max((c - b).Length, (a - c).Length));
+        return !(cr.Length > 1e-12 * l * l) || l == 0;
+    }
+
+    public Mesh Run(out bool changed)
+    {
+        changed = false;
+        if (_at.Count == 0 || _bt.Count == 0) return null!;
+
+        var aIdx = new int[_at.Count * 3];
+        for (int t = 0; t < _at.Count; t++) (aIdx[3 * t], aIdx[3 * t + 1], aIdx[3 * t + 2]) = (_at[t].a, _at[t].b, _at[t].c);
+        var bIdx = new int[_bt.Count * 3];
+        for (int t = 0; t < _bt.Count; t++) (bIdx[3 * t], bIdx[3 * t + 1], bIdx[3 * t + 2]) = (_bt[t].a, _bt[t].b, _bt[t].c);
+        var (aMin, aMax) = Bounds(_ap, aIdx);
+        var (bMin, bMax) = Bounds(_bp, bIdx);
+        var ext = Vector3D.Max(aMax, bMax) - Vector3D.Min(aMin, bMin);
+        double size = Math.Max(ext.X, Math.Max(ext.Y, ext.Z));
+        _eps = 1e-6 * size;
+        _delta = 2e-5 * size;
+        double margin = 4 * _delta;
+        var rMin = bMin - new Vector3D(margin, margin, margin);
+        var rMax = bMax + new Vector3D(margin, margin, margin);
+        if (!Overlaps(aMin, aMax, rMin, rMax)) return null!;
+
+        // Triangles of A that may touch B.
+        var near = new List<int>();
+        for (int t = 0; t < _at.Count; t++)
+        {
+            var (x, y, z, _) = _at[t];
+            var tMin = Vector3D.Min(_ap[x], Vector3D.Min(_ap[y], _ap[z]));
+            var tMax = Vector3D.Max(_ap[x], Vector3D.Max(_ap[y], _ap[z]));
+            if (Overlaps(tMin, tMax, rMin, rMax)) near.Add(t);
+        }
+
+        var bPolys = new List<Poly>(_bt.Count);
+        foreach (var (x, y, z) in _bt) bPolys.Add(Poly.Of(_bp[x], _bp[y], _bp[z], _cutSub));
+        var bTree = Bsp.Build(bPolys, _eps);
+        var bInside = new ParityTest(_bp, _bt.Select(t => (t.a, t.b, t.c)), SmallestAxis(bMin, bMax));
+
+        var output = new PolySet(_eps, _ap.Length);
+        foreach (int t in near)
+        {
+            var (x, y, z, _) = _at[t];
+            output.Seed(x, _ap[x]);
+            output.Seed(y, _ap[y]);
+            output.Seed(z, _ap[z]);
+        }
+        var touched = new bool[_at.Count];
+        var pieces = new List<Poly>();
+        var kept = new List<Poly>();
+        foreach (int t in near)
+        {
+            var (x, y, z, sub) = _at[t];
+            var poly = Poly.Of(_ap[x], _ap[y], _ap[z], sub);
+            pieces.Clear();
+            kept.Clear();
+            Bsp.Fragment(bTree, poly, pieces, _eps);
+            foreach (var piece in pieces)
+                if (!bInside.Inside(piece.Centroid - piece.Normal * Offset(piece))) kept.Add(piece);
+            if (kept.Count == pieces.Count) continue; // untouched
+            touched[t] = true;
+            changed = true;
+            foreach (var piece in kept) output.Add(piece.Points, piece.Sub, piece.Normal, piece.W, fromB: false);
+        }
+
+        // Pieces of B's surface inside A.
+        var axis = SmallestAxis(aMin, aMax);
+        var column = new List<(int, int, int)>();
+        foreach (var (x, y, z, _) in _at)
+        {
+            if (Overlaps2D(_ap[x], _ap[y], _ap[z], rMin, rMax, axis)) column.Add((x, y, z));
+        }
+        var aInside = new ParityTest(_ap, column, axis);
+        var nearPolys = new List<Poly>(near.Count);
+        foreach (int t in near)
+        {
+            var (x, y, z, sub) = _at[t];
+            nearPolys.Add(Poly.Of(_ap[x], _ap[y], _ap[z], sub));
+        }
+        var aTree = Bsp.Build(OrderByPlaneGroups(nearPolys), _eps);
+        foreach (var (x, y, z) in _bt)
+        {
+            output.Pin(_bp[x]);
+            output.Pin(_bp[y]);
+            output.Pin(_bp[z]);
+        }
+        foreach (var bp in bPolys)
+        {
+            pieces.Clear();
+            kept.Clear();
+            Bsp.Fragment(aTree, bp, pieces, _eps);
+            foreach (var piece in pieces)
+            {
+                var c = piece.Centroid;
+                var d = piece.Normal * Offset(piece);
+                if (aInside.Inside(c + d) && aInside.Inside(c - d)) kept.Add(piece);
+            }
+            if (kept.Count == 0) continue;
+            changed = true;
+            if (kept.Count == pieces.Count) kept = new List<Poly> { bp };
+            foreach (var piece in kept)
+            {
+                var pts = (Vector3D[])piece.Points.Clone();
+                Array.Reverse(pts);
+                output.Add(pts, _cutSub, -piece.Normal, -piece.W, fromB: true);
+            }
+        }
+        if (!changed) return null!;
+
+        // Everything of A that was not cut stays as it was.
+        for (int t = 0; t < _at.Count; t++)
+        {
+            if (touched[t]) continue;
+            var (x, y, z, sub) = _at[t];
+            output.AddOriginal(x, y, z, _ap, sub);
+        }
+        return output.Finish(_a, _subCount);
+    }
+
+    /// <summary>How far off a piece its inside test looks: less than its own size, so a thin piece between two close surfaces is not misjudged.</summary>
+    private double Offset(Poly piece)
+    {
+        double area2 = 0, perimeter = 0;
+        var pts = piece.Points;
+        for (int i = 1; i + 1 < pts.Length; i++) area2 += Vector3D.Cross(pts[i] - pts[0], pts[i + 1] - pts[0]).Length;
+        for (int i = 0; i < pts.Length; i++) perimeter += (pts[(i + 1) % pts.Length] - pts[i]).Length;
+        double size = perimeter > 0 ? area2 / perimeter : 0; // about the radius of the largest circle inside
+        return Math.Clamp(0.25 * size, 4 * _eps, _delta);
+    }
+
+    private static List<Poly> OrderByPlaneGroups(List<Poly> polys)
+    {
+        // Large coplanar groups first: their plane takes them all at one node and splits the least.
+        var groups = new Dictionary<(long, long, long, long), int>();
+        var keys = new (long, long, long, long)[polys.Count];
+        for (int i = 0; i < polys.Count; i++)
+        {
+            var p = polys[i];
+            keys[i] = ((long)Math.Round(p.Normal.X * 1e4), (long)Math.Round(p.Normal.Y * 1e4), (long)Math.Round(p.Normal.Z * 1e4), (long)Math.Round(p.W * 1e4));
+            groups.TryGetValue(keys[i], out int n);
+            groups[keys[i]] = n + 1;
+        }
+        var order = Enumerable.Range(0, polys.Count).OrderByDescending(i => groups[keys[i]]).ThenBy(i => keys[i]).ToList();
+        return order.Select(i => polys[i]).ToList();
+    }
+
+    private static int SmallestAxis(Vector3D min, Vector3D max)
+    {
+        var e = max - min;
+        return e.X <= e.Y && e.X <= e.Z ? 0 : e.Y <= e.Z ? 1 : 2;
+    }
+
+    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, int[] indices)
+    {
+        var min = new Vector3D(double.MaxValue, double.MaxValue, double.MaxValue);
+        var max = new Vector3D(double.MinValue, double.MinValue, double.MinValue);
+        foreach (int i in indices)
+        {
+            min = Vector3D.Min(min, p[i]);
+            max = Vector3D.Max(max, p[i]);
+        }
+        return (min, max);
+    }
+
+    private static bool Overlaps(Vector3D aMin, Vector3D aMax, Vector3D bMin, Vector3D bMax) =>
+        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
+
+    private static bool Overlaps2D(Vector3D a, Vector3D b, Vector3D c, Vector3D min, Vector3D max, int axis)
+    {
+        for (int k = 0; k < 3; k++)
+        {
+            if (k == axis) continue;
+            double lo = Math.Min(a[k], Math.Min(b[k], c[k])), hi = Math.Max(a[k], Math.Max(b[k], c[k]));
+            if (hi < min[k] || lo > max[k]) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>A convex planar polygon.</summary>
+internal sealed class Poly
+{
+    public Vector3D[] Points;
+    public Vector3D Normal;
+    public double W;
+    public int Sub;
+
+    public Poly(Vector3D[] points, Vector3D normal, double w, int sub)
+    {
+        Points = points;
+        Normal = normal;
+        W = w;
+        Sub = sub;
+    }
+
+    public static Poly Of(Vector3D a, Vector3D b, Vector3D c, int sub)
+    {
+        var n = Vector3D.Cross(b - a, c - a).Normalized();
+        return new Poly(new[] { a, b, c }, n, Vector3D.Dot(n, a), sub);
+    }
+
+    public Vector3D Centroid
+    {
+        get
+        {
+            var s = new Vector3D(0, 0, 0);
+            foreach (var p in Points) s += p;
+            return s * (1.0 / Points.Length);
+        }
+    }
+}
+
+/// <summary>Binary space partition of polygons; only used to cut other polygons along its planes.</summary>
+internal sealed class Bsp
+{
+    private Vector3D _n;
+    private double _w;
+    private Bsp? _front, _back;
+
+    private const int Coplanar = 0, Front = 1, Back = 2, Spanning = 3;
+
+    public static Bsp? Build(List<Poly> polys, double eps)
+    {
+        if (polys.Count == 0) return null;
+        var node = new Bsp { _n = polys[0].Normal, _w = polys[0].W };
+        var front = new List<Poly>();
+        var back = new List<Poly>();
+        foreach (var p in polys)
+        {
+            switch (Classify(node._n, node._w, p, eps))
+            {
+                case Coplanar: break;
+                case Front: front.Add(p); break;
+                case Back: back.Add(p); break;
+                default:
+                    Split(node._n, node._w, p, eps, out var f, out var b);
+                    if (f is not null) front.Add(f);
+                    if (b is not null) back.Add(b);
+                    break;
+            }
+        }
+        node._front = Build(front, eps);
+        node._back = Build(back, eps);
+        return node;
+    }
+
+    /// <summary>Cuts <paramref name="poly"/> by every plane it meets on its way down the tree.</summary>
+    public static void Fragment(Bsp? node, Poly poly, List<Poly> output, double eps)
+    {
+        while (true)
+        {
+            if (node is null) { output.Add(poly); return; }
+            switch (Classify(node._n, node._w, poly, eps))
+            {
+                case Front: node = node._front; continue;
+                case Back: node = node._back; continue;
+                case Coplanar:
+                {
+                    // Lying in the plane, it may still cross edges that only planes on either side know.
+                    var tmp = new List<Poly>();
+                    Fragment(node._front, poly, tmp, eps);
+                    foreach (var p in tmp) Fragment(node._back, p, output, eps);
+                    return;
+                }
+                default:
+                    Split(node._n, node._w, poly, eps, out var f, out var b);
+                    if (f is not null) Fragment(node._front, f, output, eps);
+                    if (b is null) return;
+                    poly = b;
+                    node = node._back;
+                    continue;
+            }
+        }
+    }
+
+    private static int Classify(Vector3D n, double w, Poly p, double eps)
+    {
+        int type = 0;
+        foreach (var v in p.Points)
+        {
+            double d = Vector3D.Dot(n, v) - w;
+            if (d > eps) type |= Front;
+            else if (d < -eps) type |= Back;
+        }
+        return type;
+    }
+
+    private static void Split(Vector3D n, double w, Poly p, double eps, out Poly? front, out Poly? back)
+    {
+        var pts = p.Points;
+        int count = pts.Length;
+        Span<double> d = count <= 64 ? stackalloc double[count] : new double[count];
+        for (int i = 0; i < count; i++) d[i] = Vector3D.Dot(n, pts[i]) - w;
+        var f = new List<Vector3D>(count + 1);
+        var b = new List<Vector3D>(count + 1);
+        for (int i = 0; i < count; i++)
+        {
+            int j = (i + 1) % count;
+            int ti = d[i] > eps ? Front : d[i] < -eps ? Back : Coplanar;
+            int tj = d[j] > eps ? Front : d[j] < -eps ? Back : Coplanar;
+            if (ti != Back) f.Add(pts[i]);
+            if (ti != Front) b.Add(pts[i]);
+            if ((ti | tj) == Spanning)
+            {
+                // Always from the same end, so both polygons along a shared edge get the same point.
+                Vector3D u = pts[i], v = pts[j];
+                double du = d[i], dv = d[j];
+                if (Vector3D.Less(v, u)) { (u, v) = (v, u); (du, dv) = (dv, du); }
+                var x = u + (v - u) * (du / (du - dv));
+                f.Add(x);
+                b.Add(x);
+            }
+        }
+        front = f.Count >= 3 ? new Poly(f.ToArray(), p.Normal, p.W, p.Sub) : null;
+        back = b.Count >= 3 ? new Poly(b.ToArray(), p.Normal, p.W, p.Sub) : null;
+    }
+}
+
+/// <summary>
+/// Point-in-solid by counting the triangles crossed by a ray along one axis. A point exactly on an
+/// edge or vertex in projection is treated as shifted by an infinitesimal, the same for every
+/// triangle, so a closed surface is always crossed a whole number of times.
+/// </summary>
+internal sealed class ParityTest
+{
+    private readonly int _axis, _i, _j;
+    private readonly double[] _data; // per triangle: ax ay bx by cx cy minX minY maxX maxY nx ny nk w
+    private readonly int _count;
+    private const int Stride = 14;
+
+    public ParityTest(Vector3D[] p, IEnumerable<(int a, int b, int c)> triangles, int axis)
+    {
+        _axis = axis;
+        _i = (axis + 1) % 3;
+        _j = (axis + 2) % 3;
+        var data = new List<double>();
+        foreach (var (a, b, c) in triangles)
+        {
+            var pa = p[a]; var pb = p[b]; var pc = p[c];
+            double area = (pb[_i] - pa[_i]) * (pc[_j] - pa[_j]) - (pb[_j] - pa[_j]) * (pc[_i] - pa[_i]);
+            if (area == 0) continue; // seen edge-on: a ray never crosses it
+            var n = Vector3D.Cross(pb - pa, pc - pa);
+            data.AddRange(new[]
+            {
+                pa[_i], pa[_j], pb[_i], pb[_j], pc[_i], pc[_j],
+                Math.Min(pa[_i], Math.Min(pb[_i], pc[_i])), Math.Min(pa[_j], Math.Min(pb[_j], pc[_j])),
+                Math.Max(pa[_i], Math.Max(pb[_i], pc[_i])), Math.Max(pa[_j], Math.Max(pb[_j], pc[_j])),
+                n[_i], n[_j], n[_axis], Vector3D.Dot(n, pa),
+            });
+        }
+        _data = data.ToArray();
+        _count = _data.Length / Stride;
+    }
+
+    public bool Inside(Vector3D p)
+    {
+        double px = p[_i], py = p[_j], pk = p[_axis];
+        bool inside = false;
+        var d = _data;
+        for (int t = 0, o = 0; t < _count; t++, o += Stride)
+        {
+            if (px < d[o + 6] || py < d[o + 7] || px > d[o + 8] || py > d[o + 9]) continue;
+            double ax = d[o], ay = d[o + 1], bx = d[o + 2], by = d[o + 3], cx = d[o + 4], cy = d[o + 5];
+            int s = Side(ax, ay, bx, by, cx, cy);
+            if (Side(ax, ay, bx, by, px, py) != s || Side(bx, by, cx, cy, px, py) != s || Side(cx, cy, ax, ay, px, py) != s) continue;
+            double h = (d[o + 13] - d[o + 10] * px - d[o + 11] * py) / d[o + 12];
+            if (h > pk) inside = !inside;
+        }
+        return inside;
+    }
+
+    /// <summary>Side of point p against the directed edge u to v, never zero.</summary>
+    private static int Side(double ux, double uy, double vx, double vy, double px, double py)
+    {
+        bool swap = vx < ux || (vx == ux && vy < uy);
+        if (swap) { (ux, vx) = (vx, ux); (uy, vy) = (vy, uy); }
+        double o = (vx - ux) * (py - uy) - (vy - uy) * (px - ux);
+        int s = o > 0 ? 1 : o < 0 ? -1 : vy != uy ? (vy > uy ? -1 : 1) : (vx > ux ? 1 : -1);
+        return swap ? -s : s;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Mintline.Engine;
+using Mintline.Platform;
+
+namespace Mintline.Game;
+
+/// <summary>
+/// The run's canvases, built by code: the touch surface, the home screen (level, money, haptics, swipe
+/// hint), the level-end screen and the haptic pulse. Each root is returned inactive; activating it
+/// registers its screens.
+/// </summary>
+public static class RunScreens
+{
+    public sealed record Built(SceneObject Touch, SceneObject Home, SceneObject LevelEnd, SceneObject Pulse,
+        LevelPanel LevelPanel, MoneyPanel MoneyPanel, SwipeToPlayPanel Swipe, HapticPanel Haptic, LevelEndCanvas End, Button Continue);
+
+    private static Vector2 V(float x, float y) => new(x, y);
+
+    public static Built Build(RunSettings settings)
+    {
+        var pal = settings.Palette;
+
+        var touchCanvas = Ui.Canvas("TouchCanvas", 0);
+        touchCanvas.SceneObject.SetActive(false);
+        var surface = Ui.Element(touchCanvas.Transform, "TouchSurface");
+        surface.GetComponent<RectTransform>()!.Stretch();
+        surface.AddComponent<InvisibleImage>();
+        surface.AddComponent<PointerInput>();
+
+        // Home: level pill on top, money pill top right, haptics top left, the swipe hint low in the middle.
+        var homeCanvas = Ui.Canvas("HomeCanvas", 1);
+        homeCanvas.SceneObject.SetActive(false);
+        homeCanvas.Enabled = false;
+        var home = homeCanvas.SceneObject.AddComponent<HomeCanvas>();
+        home.canvas = homeCanvas;
+
+        var levelBack = Ui.Image(homeCanvas.Transform, "LevelPanel", Sprites.Get(SpriteArt.ButtonInactive), pal.Panel);
+        levelBack.RaycastTarget = false;
+        levelBack.EnsureRectTransform().Place(V(0.5f, 1f), V(420, 130), V(0, -70), V(0.5f, 1f));
+        var levelText = Ui.Text(levelBack.Transform, "LevelText", string.Format(LevelPanel.Format, 1), 70, pal.Text);
+        levelText.Outline = 0.05f;
+        levelText.RaycastTarget = false;
+        levelText.EnsureRectTransform().Stretch(10, 6, 10, 6);
+        var levelPanel = levelBack.SceneObject.AddComponent<LevelPanel>();
+        levelPanel.levelText = levelText;
+
+        var moneyBack = Ui.Image(homeCanvas.Transform, "MoneyPanel", Sprites.Get(SpriteArt.ButtonInactive), pal.Panel);
+        moneyBack.RaycastTarget = false;
+        moneyBack.EnsureRectTransform().Place(V(1f, 1f), V(330, 110), V(-36, -80), V(1f, 1f));
+        var icon = Ui.Image(moneyBack.Transform, "MoneyIcon", Sprites.Get(SpriteArt.Money), Color.White);
+        icon.RaycastTarget = false;
+        icon.PreserveAspect = true;
+        icon.EnsureRectTransform().Place(V(0f, 0.5f), V(84, 84), V(18, 0), V(0f, 0.5f));
+        var moneyText = Ui.Text(moneyBack.Transform, "MoneyText", "0", 64, pal.Text, TextAlignment.Right);
+        moneyText.Outline = 0.05f;
+        moneyText.RaycastTarget = false;
+        moneyText.EnsureRectTransform().Stretch(110, 0, 26, 0);
+        var moneyPanel = moneyBack.SceneObject.AddComponent<MoneyPanel>();
+        moneyPanel.moneyText = moneyText;
+
+        var hapticButton = Ui.Button(homeCanvas.Transform, "HapticButton", Sprites.Get(SpriteArt.HapticOn), null);
+        hapticButton.EnsureRectTransform().Place(V(0f, 1f), V(120, 120), V(36, -80), V(0f, 1f));
+        var haptic = hapticButton.SceneObject.AddComponent<HapticPanel>();
+        haptic.buttonImage = hapticButton.TargetImage;
+        haptic.hapticOn = Sprites.Get(SpriteArt.HapticOn);
+        haptic.hapticOff = Sprites.Get(SpriteArt.HapticOff);
+        hapticButton.OnClick.Bind(haptic, nameof(HapticPanel.ButtonAction));
+
+        var swipePanel = Ui.Element(homeCanvas.Transform, "SwipeToPlayPanel");
+        swipePanel.GetComponent<RectTransform>()!.Place(V(0.5f, 0f), V(1000, 520), V(0, 260), V(0.5f, 0f));
+        var swipeText = Ui.Text(swipePanel.Transform, "SwipeText", "<b>SWIPE</b> TO PLAY", 72, pal.Text);
+        swipeText.Outline = 0.06f;
+        swipeText.RaycastTarget = false;
+        swipeText.EnsureRectTransform().Place(V(0.5f, 0f), V(900, 110), V(0, 40), V(0.5f, 0f));
+        var track = Ui.Image(swipePanel.Transform, "Track", Sprites.Get(SpriteArt.ButtonInactive), new Color(1f, 1f, 1f, 0.25f));
+        track.RaycastTarget = false;
+        track.EnsureRectTransform().Place(V(0.5f, 0f), V(2f * settings.SwipeToPlay.HandTargetXPosition + 120f, 26), V(0, 330), V(0.5f, 0.5f));
+        var hand = Ui.Image(swipePanel.Transform, "Hand", Sprites.Get(SpriteArt.Hand), Color.White);
+        hand.RaycastTarget = false;
+        hand.PreserveAspect = true;
+        hand.EnsureRectTransform().Place(V(0.5f, 0f), V(190, 240), V(-settings.SwipeToPlay.HandTargetXPosition, 250), V(0.5f, 0.5f));
+        var swipe = homeCanvas.SceneObject.AddComponent<SwipeToPlayPanel>();
+        swipe.panel = swipePanel;
+        swipe.hand = hand.Transform;
+        swipe.handTargetXPosition = settings.SwipeToPlay.HandTargetXPosition;
+        swipe.handMovementDuration = settings.SwipeToPlay.HandMovementDuration;
+        swipePanel.SetActive(false);
+
+        // Level end: a dimmed view, the shine behind the title, the earned money and continue.
+        var endCanvas = Ui.Canvas("LevelEndCanvas", 2);
+        endCanvas.SceneObject.SetActive(false);
+        var dim = Ui.Image(endCanvas.Transform, "Dim", null, new Color(0.05f, 0.07f, 0.12f, 0.55f));
+        dim.EnsureRectTransform().Stretch();
+        var shine = Ui.Image(endCanvas.Transform, "Shine", Sprites.Get(SpriteArt.Shine), new Color(1f, 0.92f, 0.6f, 0.75f));
+        shine.RaycastTarget = false;
+        shine.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 900), V(0, 260), V(0.5f, 0.5f));
+        var endLevel = Ui.Text(endCanvas.Transform, "LevelText", string.Format(LevelEndCanvas.LevelFormat, 1), 110, pal.Accent);
+        endLevel.Outline = 0.06f;
+        endLevel.RaycastTarget = false;
+        endLevel.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 160), V(0, 560), V(0.5f, 0.5f));
+        var earned = Ui.Text(endCanvas.Transform, "MoneyText", GameData.MoneyString + "0", 120, pal.Text);
+        earned.Outline = 0.06f;
+        earned.RaycastTarget = false;
+        earned.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 170), V(0, 260), V(0.5f, 0.5f));
+        var cont = Ui.Button(endCanvas.Transform, "ContinueButton", Sprites.Get(SpriteArt.ButtonActive), "<b>CONTINUE</b>", 64);
+        // Above the row of upgrade panels that the end screen shows along the bottom.
+        cont.EnsureRectTransform().Place(V(0.5f, 0f), V(560, 170), V(0, 640), V(0.5f, 0.5f));
+        var end = endCanvas.SceneObject.AddComponent<LevelEndCanvas>();
+        end.canvas = endCanvas;
+        end.levelText = endLevel;
+        end.moneyText = earned;
+        end.shineImage = shine;
+        cont.OnClick.Bind(end, nameof(LevelEndCanvas.ContinueButtonPressed));
+
+        // The desktop's stand-in for a felt haptic: a short golden flash over everything.
+        var pulseCanvas = Ui.Canvas("HapticPulseCanvas", 50);
+        pulseCanvas.SceneObject.SetActive(false);
+        var flash = Ui.Image(pulseCanvas.Transform, "Flash", null, new Color(1f, 0.85f, 0.35f, 0f));
+        flash.RaycastTarget = false;
+        flash.EnsureRectTransform().Stretch();
+        var pulse = pulseCanvas.SceneObject.AddComponent<HapticPulse>();
+        pulse.image = flash;
+
+        return new Built(touchCanvas.SceneObject, homeCanvas.SceneObject, endCanvas.SceneObject, pulseCanvas.SceneObject,
+            levelPanel, moneyPanel, swipe, haptic, end, cont);
+    }
+}

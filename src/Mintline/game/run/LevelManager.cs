@@ -1,0 +1,103 @@
+using Mintline.Engine;
+using Velmora;
+
+namespace Mintline.Game;
+
+/// <summary>The ordered level templates; the sequence repeats after the last.</summary>
+public sealed class LevelHolderSO
+{
+    public SceneObject[] LevelPrefabs { get; init; } = Array.Empty<SceneObject>();
+}
+
+/// <summary>
+/// Builds the level for the current level number, ends it shortly after the player reaches a piggy
+/// bank, and on continue saves the next number, destroys the level and builds the next one.
+/// </summary>
+public sealed class LevelManager : BaseSingletonM<LevelManager>
+{
+    public const string LevelNumberKey = "GameData.LevelNumber";
+
+    [Authored] public GameDataSO gameDataSO = new();
+    [Authored] public LevelHolderSO levelHolderSO = new();
+
+    private SceneObject? _currentLevelObject;
+    private bool _changingLevel;
+
+    public SceneObject? CurrentLevelObject => _currentLevelObject;
+
+    /// <summary>True while a next-level sequence runs; a second continue meanwhile is ignored.</summary>
+    public bool IsChangingLevel => _changingLevel;
+
+    protected override bool TryRegister(bool register)
+    {
+        GameSignals.CallNextLevel.Register(register, ListenNextLevel, "Client", 0);
+        GameSignals.CallPiggyBankInteraction.Register(register, ListenPiggyBankInteraction, "Client", 0);
+        if (register) Load();
+        return base.TryRegister(register);
+    }
+
+    // The first level is built once the scene has started, after every manager in it has registered.
+    protected override void Start() => CreateLevel();
+
+    public void Load() => GameData.LevelNumber = SaveStore.Has(LevelNumberKey)
+        ? SaveStore.GetInt(LevelNumberKey, gameDataSO.BaseLevel)
+        : gameDataSO.BaseLevel;
+
+    public void Save() => SaveStore.Set(LevelNumberKey, GameData.LevelNumber);
+
+    public int GetLevelIndex()
+    {
+        int n = levelHolderSO.LevelPrefabs.Length;
+        if (n == 0) throw new InvalidOperationException("LevelManager: the level list is empty; at least one level template is needed");
+        return ((GameData.LevelNumber - 1) % n + n) % n;
+    }
+
+    public void CreateLevel()
+    {
+        GameSignals.CallLevelCreating.Invoke(null).Skip();
+        var template = levelHolderSO.LevelPrefabs[GetLevelIndex()];
+        _currentLevelObject = Instantiate(template);
+        if (!_currentLevelObject.ActiveSelf) _currentLevelObject.SetActive(true);
+        GameSignals.CallLevelCreated.Invoke(null).Skip();
+        AnalyticsController.LogLevelStarted();
+    }
+
+    public async Task DestroyLevel()
+    {
+        await GameSignals.CallLevelDestroying.Invoke(null);
+        DestroyImmediate(_currentLevelObject);
+        _currentLevelObject = null;
+        await GameSignals.CallLevelDestroyed.Invoke(null);
+    }
+
+    public async Task ListenPiggyBankInteraction(PiggyBank? piggyBank)
+    {
+        await ExtTask.WaitSeconds(1.5f, false);
+        GameSignals.CallLevelEnd.Invoke(null).Skip();
+    }
+
+    public async Task ListenNextLevel(object? arg)
+    {
+        if (_changingLevel) return;
+        _changingLevel = true;
+        try
+        {
+            AnalyticsController.LogLevelSucceeded();
+            GameData.LevelNumber += 1;
+            Save();
+            await DestroyLevel();
+            CreateLevel();
+        }
+        finally
+        {
+            _changingLevel = false;
+        }
+    }
+}
+
+/// <summary>The road of a level: its half width around world x = 0 and where the coin treadmill starts.</summary>
+public sealed class Road : MonoSingleton<Road>
+{
+    [Authored] public float HalfWidthOfTheRoad = 2f;
+    [Authored] public Transform? TreadmillPoint;
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Mintline.Engine;
+using Mintline.Platform;
+
+namespace Mintline.Game;
+
+/// <summary>
+/// The game's "Main" scene: the camera, the managers (level, money, press rate, the four upgrades), the
+/// run's canvases and the level templates, all built from the content.
+/// </summary>
+public static class MainScene
+{
+    public sealed record Built(LevelManager LevelManager, MoneyManager Money, PressRateManager PressRate, RunScreens.Built Screens, RunTemplates Templates, SceneObject[] Levels, UpgradeScene.Parts Upgrades);
+
+    /// <summary>Seconds after the scene starts at which the automatic first touch lands, when it is asked for.</summary>
+    public const float AutoTouchAt = 0.6f;
+
+    public static Built Build(GameContent content, bool autoFirstTouch = false)
+    {
+        var settings = content.Get<RunSettingsSection>().Settings;
+        var templates = new RunTemplates(settings, content.Get<PressesSection>());
+        // Coins, upgrade tables and the other level elements come from the content library, which names our presses.
+        var library = ContentLibrary.Use(content, id => templates.PressData.TryGetValue(id, out var p) ? p : null);
+        var levels = content.Get<LevelsSection>().Levels.Select(l => LevelTemplates.Build(l.file, l.level, settings)).ToArray();
+        var pal = settings.Palette;
+
+        // The haptic tick of the upgrade panels goes to the desktop's stand-in.
+        ContentHooks.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
+        // Effects are the engine's particle emitters on the effect objects.
+        ContentHooks.Particles ??= static (fx, play, loop) =>
+        {
+            var emitter = fx.GetComponent<ParticleEmitter>();
+            if (emitter == null) return;
+            if (!play)
+            {
+                emitter.Stop();
+                return;
+            }
+            emitter.Looping = loop;
+            emitter.Play();
+        };
+        ContentHooks.ParticleColor ??= static (fx, colour) =>
+        {
+            if (fx.GetComponent<ParticleEmitter>() is { } emitter) emitter.StartColor = colour;
+        };
+        WindowHost.Background = pal.Sky;
+        var camObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
+        var cam = camObject.AddComponent<Camera>();
+        cam.Background = pal.Sky;
+        cam.FieldOfView = settings.Camera.FieldOfView;
+        camObject.Transform.Position = new Vector3(0f, settings.Camera.FollowOffset.Y, LevelTemplates.PlayerStartZ + settings.Camera.FollowOffset.Z);
+        camObject.Transform.WorldRotation = Rotation.Euler(settings.Camera.Rotation);
+        var brain = camObject.AddComponent<CameraBrain>();
+        brain.DefaultBlendTime = settings.Camera.BlendTime;
+
+        var screens = RunScreens.Build(settings);
+
+        var managers = Shapes.Template("Managers");
+        managers.AddComponent<GameManager>();
+        var gameDataSO = new GameDataSO { BaseLevel = settings.GameData.BaseLevel, BasePlayerMoney = settings.GameData.BasePlayerMoney };
+        var money = managers.AddComponent<MoneyManager>();
+        money.gameDataSO = gameDataSO;
+        money.moneySaveLoadKey = settings.GameData.MoneySaveLoadKey;
+        var pressRate = managers.AddComponent<PressRateManager>();
+        pressRate.playerMoveDataSO = settings.PlayerMove;
+        pressRate.pressRateUpgradeSO = library.PressRate;
+        var levelManager = managers.AddComponent<LevelManager>();
+        levelManager.gameDataSO = gameDataSO;
+        levelManager.levelHolderSO = new LevelHolderSO { LevelPrefabs = levels };
+        if (autoFirstTouch) managers.AddComponent<AutoFirstTouch>().at = AutoTouchAt;
+
+        // The upgrades and the screens register before the level manager starts the first level.
+        var upgrades = UpgradeScene.Build(null, library);
+        foreach (var root in new[] { screens.Touch, screens.Home, screens.LevelEnd, screens.Pulse }) root.SetActive(true);
+        managers.SetActive(true);
+        return new Built(levelManager, money, pressRate, screens, templates, levels, upgrades);
+    }
+}
+
+/// <summary>
+/// Touches the screen once shortly after the start, in the middle of the window, through the same pointer
+/// routing as a finger: used by screenshots and headless runs, which have no finger.
+/// </summary>
+public sealed class AutoFirstTouch : Behaviour
+{
+    [Authored] public float at = 0.6f;
+
+    private bool _done;
+
+    protected override void Update()
+    {
+        if (_done || Time.UnscaledTime < at) return;
+        _done = true;
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        UiEvents.PointerDown(centre);
+        UiEvents.PointerUp(centre);
+    }
+}

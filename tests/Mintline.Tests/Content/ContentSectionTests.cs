@@ -1,0 +1,82 @@
+using System.Text.Json;
+using Mintline.Engine;
+using Mintline.Game;
+
+namespace Mintline.Tests.Content;
+
+public class ContentSectionTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "mintline-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentSectionTests()
+    {
+        // A copy of the shipped content that a test may spoil.
+        foreach (var file in Directory.GetFiles(Resources.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_root, Path.GetRelativePath(Resources.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private List<ContentProblem> ProblemsIn(string file)
+    {
+        var errors = new ContentErrors();
+        GameContent.Load(_root, errors);
+        return errors.Problems.Where(p => p.File == file).ToList();
+    }
+
+    [Fact]
+    public void The_shipped_tables_load_cleanly_and_the_press_power_levels_name_known_coins()
+    {
+        foreach (var f in new[] { "game/coins.json", "game/upgrades.json", "game/coin-movement.json", "game/finish.json", "game/plinko.json" })
+            Assert.Empty(ProblemsIn(f));
+        var content = GameContent.Load(_root, new ContentErrors());
+        var up = content.Get<UpgradesSection>();
+        var coins = content.Get<CoinsSection>();
+        Assert.All(up.PressPower, l => Assert.True(coins.Types.ContainsKey(l.Coin)));
+        Assert.Equal(4, up.SaveKeys.Values.Distinct().Count());
+    }
+
+    [Theory]
+    [InlineData("game/upgrades.json", "\"coin\": \"silver\"", "\"coin\": \"tin\"", "pressPower.levels[1].coin")]
+    [InlineData("game/upgrades.json", "\"saveKey\": \"Upgrade.Finish\"", "\"saveKey\": \"Upgrade.Plinko\"", "finish.saveKey")]
+    [InlineData("game/upgrades.json", "\"levels\": [1.0, 1.2", "\"levels\": [\"one\", 1.2", "finish.levels[0]")]
+    [InlineData("game/coins.json", "\"id\": \"silver\"", "\"id\": \"bronze\"", "coins[1].id")]
+    [InlineData("game/coin-movement.json", "\"WallMoveEase\": \"Linear\"", "\"WallMoveEase\": \"Wobbly\"", "WallMoveEase")]
+    [InlineData("game/coin-movement.json", "\"MoveToWallDuration\": 0.45", "\"MoveToWallDuration\": 0", "MoveToWallDuration")]
+    public void A_spoiled_field_is_reported_by_file_and_field(string file, string from, string to, string field)
+    {
+        var path = Path.Combine(_root, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to));
+        Assert.Contains(ProblemsIn(file), p => p.Field == field);
+    }
+
+    [Fact]
+    public void A_press_id_the_presses_file_does_not_know_is_reported_when_that_file_exists()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "game"));
+        File.WriteAllText(Path.Combine(_root, "game", "presses.json"), "{ \"presses\": [ { \"id\": \"single\" } ] }");
+        var problems = ProblemsIn("game/upgrades.json");
+        Assert.Contains(problems, p => p.Field == "pressPower.levels[2].press" && p.Reason.Contains("double"));
+    }
+
+    [Theory]
+    [InlineData("wall", "{ \"kind\": \"wall\", \"z\": 10, \"type\": \"pressRate\", \"divisor\": 0 }", "e.divisor")]
+    [InlineData("wall", "{ \"kind\": \"wall\", \"z\": 10, \"type\": \"sideways\" }", "e.type")]
+    [InlineData("wall", "{ \"kind\": \"wall\", \"type\": \"pressPower\" }", "e.z")]
+    [InlineData("plinko", "{ \"kind\": \"plinko\", \"z\": 80, \"pots\": [1, 2, 3] }", "e.pots")]
+    [InlineData("piggyBanks", "{ \"kind\": \"piggyBanks\", \"z\": 150, \"count\": 0 }", "e.count")]
+    [InlineData("fakeFinish", "{ \"kind\": \"fakeFinish\" }", "e.z")]
+    public void Level_elements_report_what_is_wrong_with_them(string kind, string json, string field)
+    {
+        var errors = new ContentErrors();
+        using var doc = JsonDocument.Parse(json);
+        LevelElements.Find(kind)!.Validate(doc.RootElement, "levels/test.json", "e", errors);
+        Assert.Contains(errors.Problems, p => p.Field == field);
+    }
+}

@@ -1,0 +1,73 @@
+using Mintline.Engine;
+using Mintline.Game;
+
+namespace Mintline.Tests.Game;
+
+/// <summary>The shipped content loads clean; a broken file is reported by file, field and reason.</summary>
+public class RunContentTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "mintline-content-" + Guid.NewGuid().ToString("N"));
+
+    public RunContentTests()
+    {
+        foreach (var file in Directory.EnumerateFiles(Resources.ContentRoot, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(_root, Path.GetRelativePath(Resources.ContentRoot, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    private void Write(string file, string text) => File.WriteAllText(Path.Combine(_root, file), text);
+
+    private void Edit(string file, string from, string to)
+    {
+        var path = Path.Combine(_root, file);
+        var text = File.ReadAllText(path);
+        Assert.Contains(from, text);
+        File.WriteAllText(path, text.Replace(from, to));
+    }
+
+    private IReadOnlyList<ContentProblem> Problems()
+    {
+        var errors = new ContentErrors();
+        GameContent.Load(_root, errors);
+        return errors.Problems;
+    }
+
+    [Fact]
+    public void The_shipped_content_has_no_problems()
+        => Assert.Empty(Problems());
+
+    [Theory]
+    [InlineData("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4", "game/presses.json", "presses[2].cylinders")]
+    [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"single\"", "game/presses.json", "presses[1].id")]
+    [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"twin\"", "game/upgrades.json", "pressPower.levels[2].press")]
+    [InlineData("game/settings.json", "\"moveSpeed\": 8", "\"moveSpeed\": 0", "game/settings.json", "playerMove.moveSpeed")]
+    [InlineData("game/settings.json", "\"finishSpeed\": 5", "\"finishSped\": 5", "game/settings.json", "playerMove.finishSped")]
+    [InlineData("game/settings.json", "\"sky\": \"#8ECDF2\"", "\"sky\": \"blue\"", "game/settings.json", "palette.sky")]
+    [InlineData("levels/levels.json", "\"level02.json\"", "\"nope.json\"", "levels/nope.json", "(file)")]
+    [InlineData("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"", "levels/level01.json", "elements[17].area")]
+    [InlineData("levels/level01.json", "{ \"kind\": \"plate\", \"x\": 0, \"z\": 10,", "{ \"kind\": \"plat\", \"x\": 0, \"z\": 10,", "levels/level01.json", "elements[1].kind")]
+    [InlineData("levels/level01.json", "\"halfWidth\": 2.5", "\"halfWidth\": 0.2", "levels/level01.json", "halfWidth")]
+    public void A_broken_field_is_reported_where_it_is(string file, string from, string to, string problemFile, string field)
+    {
+        Edit(file, from, to);
+        var problems = Problems();
+        Assert.Contains(problems, p => p.File == problemFile && p.Field == field && p.Reason.Length > 0);
+    }
+
+    [Fact]
+    public void A_file_that_is_not_json_is_reported_and_the_rest_still_checked()
+    {
+        Write("game/presses.json", "{ presses: ");
+        Edit("levels/level02.json", "\"halfWidth\": 3", "\"halfWidth\": 30");
+        var problems = Problems();
+        Assert.Contains(problems, p => p.File == "game/presses.json" && p.Field == "(file)");
+        Assert.Contains(problems, p => p.File == "levels/level02.json" && p.Field == "halfWidth");
+        var e = Assert.Throws<ContentException>(() => GameContent.LoadOrThrow(_root));
+        Assert.Contains("game/presses.json: (file):", e.Message);
+    }
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Mintline.Engine;
+using Mintline.Game;
+
+namespace Mintline.Tests.Game;
+
+/// <summary>The shipped content built into the real scene and played through the real touch routing and physics.</summary>
+public class ShippedRunTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
+    private static void Touch()
+    {
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        UiEvents.PointerDown(centre);
+        UiEvents.PointerUp(centre);
+    }
+
+    [Fact]
+    public void The_first_touch_starts_a_run_that_stamps_prints_cuts_plates_and_throws_coins_behind()
+    {
+        var content = GameContent.LoadOrThrow(Resources.ContentRoot);
+        var scene = MainScene.Build(content);
+        _host.Step(3);
+        var level = scene.LevelManager.CurrentLevelObject!;
+        var player = level.GetComponentInChildren<Player>()!;
+        float startZ = player.Transform.Position.Z;
+        _host.StepSeconds(1f);
+        Assert.Equal(startZ, player.Transform.Position.Z);
+
+        Touch();
+        _host.StepSeconds(6f);
+        Assert.True(player.Transform.Position.Z > startZ + 35f, $"the player ran only to {player.Transform.Position.Z}");
+        var prints = level.Transform.Children.Count(c => c.SceneObject.Name.StartsWith("CoinPrint"));
+        var cuts = EngineObject.FindObjectsByType<MeshRenderer>().Count(r => r.SceneObject.Name.EndsWith("(Cut)"));
+        var coins = EngineObject.FindObjectsByType<Coin>();
+        Assert.True(prints >= 4, $"prints: {prints}");
+        Assert.True(cuts >= 3, $"cut plates: {cuts}");
+        Assert.NotEmpty(coins);
+        // Thrown coins that have landed glide along the treadmill beside the road, behind the press.
+        var gliding = coins.Where(c => c.GetComponent<CoinMovement>()!.IsGliding).ToList();
+        Assert.NotEmpty(gliding);
+        Assert.All(gliding, c => Assert.True(c.Transform.Position.X < -2f && c.Transform.Parent is null, $"{c.Transform.Position}"));
+        Assert.Empty(_host.Log.Errors);
+    }
+}
