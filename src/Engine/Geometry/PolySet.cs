@@ -30,6 +30,8 @@ internal sealed class PolySet
     private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1
     private readonly List<(int a, int b, int c, int sub)> _cold = new(); // untouched input triangles away from every change
     private bool[]? _used;
+    private readonly List<(int a, int b, int c, int sub)> _pending = new();
+    private readonly HashSet<int> _ring = new();
 
     public PolySet(double eps, int inputVertices)
     {
@@ -79,10 +81,15 @@ internal sealed class PolySet
         }
         if (!Used(a) && !Used(b) && !Used(c))
         {
-            // Shares no vertex with a changed face, so nothing can meet its edges: copied as it is.
-            _cold.Add((a, b, c, sub));
+            _pending.Add((a, b, c, sub));
             return;
         }
+        foreach (int id in AddHot(a, b, c, sub).Ids) _ring.Add(id);
+    }
+
+    private Face AddHot(int a, int b, int c, int sub)
+    {
+        var positions = _inputPositions!;
         var f = new Face { Sub = sub, OrigA = a, OrigB = b, OrigC = c };
         f.Ids.Add(Exact(positions[a]));
         f.Ids.Add(Exact(positions[b]));
@@ -90,9 +97,31 @@ internal sealed class PolySet
         var pa = positions[a];
         f.Normal = Vector3D.Cross(positions[b] - pa, positions[c] - pa).Normalized();
         _faces.Add(f);
+        return f;
     }
 
-    private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]);
+    /// <summary>
+    /// Untouched triangles next to the ones that share a vertex with a change are worked on too, so that
+    /// repairs never need to reach a triangle that is copied straight through.
+    /// </summary>
+    private void SettleUntouched()
+    {
+        foreach (var (a, b, c, sub) in _pending)
+        {
+            if (InRing(a) || InRing(b) || InRing(c)) AddHot(a, b, c, sub);
+            else _cold.Add((a, b, c, sub));
+        }
+        _pending.Clear();
+    }
+
+    private bool InRing(int original)
+    {
+        int id = _originalId[original];
+        if (id < 0 && _exact.TryGetValue(_inputPositions![original], out int known)) id = known;
+        return id >= 0 && _ring.Contains(id);
+    }
+
+    private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]) || _ring.Contains(id);
 
     private Vector3D[]? _inputPositions;
 
@@ -102,7 +131,7 @@ internal sealed class PolySet
         if (id == -1)
         {
             // Not seeded under this index, but another index may share its position.
-            id = _exact.TryGetValue(_inputPositions![original], out int known) ? known : -2;
+            if (!_exact.TryGetValue(_inputPositions![original], out id)) return false;
             _originalId[original] = id;
         }
         return id >= 0 && id < _used!.Length && _used[id];
@@ -157,6 +186,7 @@ internal sealed class PolySet
     public Mesh Finish(Mesh source, int subCount)
     {
         double tol = 2 * _eps;
+        SettleUntouched();
         var faces = MergeCoplanarPieces(_faces, tol);
         for (int round = 0; round < 3; round++)
         {
