@@ -212,7 +212,53 @@ internal sealed class PolySet
             // Patches may be slivers themselves: go round again until none is left.
             if (!faces.Any(f => f.Modified && f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) break;
         }
+        FlipSlivers(faces, tol);
         return Write(source, faces, subCount);
+    }
+
+    /// <summary>
+    /// A sliver that survived the repairs has its apex on its longest edge: turning that edge over to
+    /// the neighbour's far corner gives two proper triangles in its place.
+    /// </summary>
+    private void FlipSlivers(List<Face> faces, double tol)
+    {
+        Dictionary<(int, int), Face>? byEdge = null;
+        foreach (var f in faces)
+        {
+            if (f.Ids.Count != 3 || !Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol)) continue;
+            if (byEdge is null)
+            {
+                byEdge = new Dictionary<(int, int), Face>();
+                foreach (var g in faces)
+                    if (g.Ids.Count == 3)
+                        for (int i = 0; i < 3; i++) byEdge[(g.Ids[i], g.Ids[(i + 1) % 3])] = g;
+            }
+            // Longest edge a -> b, apex c.
+            int k = 0;
+            double longest = -1;
+            for (int i = 0; i < 3; i++)
+            {
+                double l = (_v[f.Ids[(i + 1) % 3]] - _v[f.Ids[i]]).Length;
+                if (l > longest) { longest = l; k = i; }
+            }
+            int a = f.Ids[k], b = f.Ids[(k + 1) % 3], c = f.Ids[(k + 2) % 3];
+            if (a == b || b == c || a == c) continue;
+            if (!byEdge.TryGetValue((b, a), out var g2) || ReferenceEquals(g2, f)) continue;
+            int x = g2.Ids.First(id => id != a && id != b);
+            if (x == c || Sliver(a, x, c, tol) || Sliver(x, b, c, tol)) continue;
+            if (byEdge.ContainsKey((x, c)) || byEdge.ContainsKey((c, x))) continue;
+            foreach (var e in new[] { (a, b), (b, c), (c, a) }) byEdge.Remove(e);
+            foreach (var e in new[] { (b, a), (a, x), (x, b) }) byEdge.Remove(e);
+            f.Ids = new List<int> { a, x, c };
+            g2.Ids = new List<int> { x, b, c };
+            f.Modified = g2.Modified = true;
+            // The apex lies on the shared edge, so both new triangles are in the neighbour's plane.
+            f.Sub = g2.Sub;
+            f.Normal = g2.Normal;
+            f.Kind = g2.Kind;
+            foreach (var e in new[] { (a, x), (x, c), (c, a) }) byEdge[e] = f;
+            foreach (var e in new[] { (x, b), (b, c), (c, x) }) byEdge[e] = g2;
+        }
     }
 
     /// <summary>
@@ -300,6 +346,7 @@ internal sealed class PolySet
                     if (!closed || loop.Count < 3) continue;
                     loop.Reverse();
                     var patch = new List<(int, int, int, Vector3D)>();
+                    _fillBudget = 2000;
                     if (!FillLoop(loop, tol, count, patch, 0)) continue;
                     foreach (var (a, b, c, normal) in patch)
                         faces.Add(new Face { Ids = new List<int> { a, b, c }, Sub = sub, Normal = normal, Modified = true, Kind = 1 });
@@ -317,7 +364,7 @@ internal sealed class PolySet
     /// </summary>
     private bool FillLoop(List<int> loop, double tol, Dictionary<(int, int), int> existing, List<(int, int, int, Vector3D)> patch, int depth)
     {
-        if (loop.Count < 3 || depth > 8) return false;
+        if (loop.Count < 3 || depth > 8 || --_fillBudget < 0) return false; // the budget keeps odd outlines from taking long
         if (Flat(loop, tol, out var normal))
         {
             var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
@@ -348,6 +395,8 @@ internal sealed class PolySet
             }
         return false;
     }
+
+    private int _fillBudget;
 
     private bool Flat(List<int> loop, double tol, out Vector3D normal)
     {
