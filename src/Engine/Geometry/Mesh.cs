@@ -16,7 +16,7 @@ public sealed class Mesh
 
     public Vector2[]? TexCoords { get; set; }
 
-    /// <summary>Triangle indices per sub-mesh (three per triangle, counter-clockwise seen from outside in the left-handed world).</summary>
+    /// <summary>Triangle indices per sub-mesh, three per triangle, wound so that cross(b - a, c - a) points outward.</summary>
     public List<int[]> SubMeshes { get; } = new();
 
     /// <summary>Bumped on every change so renderers know when to upload again.</summary>
