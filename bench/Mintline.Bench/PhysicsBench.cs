@@ -24,6 +24,10 @@ public class PhysicsBench
     [Params(true, false)]
     public bool Ccd { get; set; }
 
+    /// <summary>The library's worker threads (the engine's default is one thread).</summary>
+    [Params(false, true)]
+    public bool Threads { get; set; }
+
     [GlobalSetup(Target = nameof(Rain))]
     public void SetupRain() => Build(closed: false);
 
@@ -33,6 +37,7 @@ public class PhysicsBench
     private void Build(bool closed)
     {
         _host = TestHost.Start();
+        Mintline.Engine.Physics.Multithreaded = Threads;
         _coins.Clear();
         _rng = new Random(1);
         float halfWidth = 3f * Spacing + 0.08f + 0.5f;

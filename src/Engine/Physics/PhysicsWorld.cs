@@ -386,7 +386,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     internal void Step(float dt)
     {
         Sync();
-        _world.Step(dt, false);
+        _world.Step(dt, Physics.MultithreadedValue);
         WriteBack();
         FindTriggerPairs();
         DispatchTriggers();

@@ -32,9 +32,12 @@ public class PhysicsTests : IDisposable
 
     private static BoxCollider Floor() => Make<BoxCollider>("floor", new Vector3(0, -0.5f, 0), b => b.Size = new Vector3(20, 1, 20));
 
-    [Fact]
-    public void A_dynamic_sphere_falls_and_rests_on_a_static_floor()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_dynamic_sphere_falls_and_rests_on_a_static_floor(bool threads)
     {
+        Mintline.Engine.Physics.Multithreaded = threads;
         Floor();
         var ball = Make<SphereCollider>("ball", new Vector3(0, 3, 0), s => s.Radius = 0.25f);
         ball.SceneObject.AddComponent<Rigidbody>();
