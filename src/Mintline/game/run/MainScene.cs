@@ -19,6 +19,8 @@ public static class MainScene
     {
         var settings = content.Get<RunSettingsSection>().Settings;
         var templates = new RunTemplates(settings, content.Get<PressesSection>());
+        // Coins, the upgrade tables and the finale's templates; the level builders of walls, boards and piggy banks read them.
+        var library = ContentLibrary.Use(content, id => templates.PressData.GetValueOrDefault(id));
         var levels = content.Get<LevelsSection>().Levels.Select(l => LevelTemplates.Build(l.file, l.level, settings)).ToArray();
         var pal = settings.Palette;
 
@@ -44,27 +46,22 @@ public static class MainScene
         money.moneySaveLoadKey = settings.GameData.MoneySaveLoadKey;
         var pressRate = managers.AddComponent<PressRateManager>();
         pressRate.playerMoveDataSO = settings.PlayerMove;
-        pressRate.pressRateUpgradeSO = templates.PressRate;
-        Upgrade<PressPowerUpgrade, PressPowerData>(managers, templates.PressPower, "PressPowerLevel");
-        Upgrade<PressRateUpgrade, float>(managers, templates.PressRate, "PressRateLevel");
-        Upgrade<PlinkoUpgrade, PlinkoUpgradeData>(managers, new PlinkoUpgradeSO { upgradeValues = settings.StartingUpgrades.PlinkoFactor.Select(f => new PlinkoUpgradeData { ValueFactor = f }).ToArray() }, "PlinkoLevel");
-        Upgrade<FinishUpgrade, float>(managers, new FinishUpgradeSO { upgradeValues = settings.StartingUpgrades.FinishFactor.ToArray() }, "FinishLevel");
+        pressRate.pressRateUpgradeSO = library.PressRate;
+        // The four upgrades and their start and end screens register before the level manager starts the first level.
+        UpgradeScene.Build(null, library);
         var levelManager = managers.AddComponent<LevelManager>();
         levelManager.gameDataSO = gameDataSO;
         levelManager.levelHolderSO = new LevelHolderSO { LevelPrefabs = levels };
-        if (autoFirstTouch) managers.AddComponent<AutoFirstTouch>().at = AutoTouchAt;
+        if (autoFirstTouch)
+        {
+            managers.AddComponent<AutoFirstTouch>().at = AutoTouchAt;
+            managers.AddComponent<PlinkoAutoDrag>();
+        }
 
         // Screens register before the level manager starts the first level.
         foreach (var root in new[] { screens.Touch, screens.Home, screens.LevelEnd, screens.Pulse }) root.SetActive(true);
         managers.SetActive(true);
         return new Built(levelManager, money, pressRate, screens, templates, levels);
-    }
-
-    private static void Upgrade<T, TV>(SceneObject o, UpgradeSO<TV> so, string key) where T : BaseUpgrade<TV>, new()
-    {
-        var u = o.AddComponent<T>();
-        u.upgradeSO = so;
-        u.levelSaveLoadKey = key;
     }
 }
 
