@@ -63,7 +63,7 @@ public static class UpgradeScene
         canvas = o.AddComponent<Canvas>();
         canvas.SortingOrder = order;
         var rowObject = new SceneObject("Panels", o.Transform);
-        rowObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(1040f, 330f), new Vector2(0f, 140f), new Vector2(0.5f, 0f));
+        rowObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(1040f, 330f), new Vector2(0f, 470f), new Vector2(0.5f, 0f));
         row = rowObject.Transform;
         return o;
     }
