@@ -18,6 +18,13 @@ public sealed record MeshBooleanResult(Mesh Mesh, Material[] Materials, bool Cha
 /// transform, or too few materials throw <see cref="ArgumentException"/>. Degenerate triangles of the
 /// inputs are ignored. If B has no area or does not reach A, the result is a copy of A with
 /// <see cref="MeshBooleanResult.Changed"/> false. An A without triangles gives an empty result.
+/// Both meshes are expected to be closed solids, as <see cref="MeshBuilder"/> makes them; an open B
+/// cuts unpredictably but still returns.
+/// </para>
+/// <para>
+/// Faces of A away from the cut are copied as they are; the cut faces are joined per plane and
+/// triangulated again from their outline, so the triangle count grows with the holes, not with the
+/// number of cuts that touched a face.
 /// </para>
 /// </summary>
 public static class MeshBoolean
@@ -53,6 +60,20 @@ public static class MeshBoolean
             return new MeshBooleanResult(Copy(a), aMaterials.Take(a.SubMeshes.Count).ToArray(), false);
         mesh.Name = a.Name;
         return new MeshBooleanResult(mesh, materials.ToArray(), true);
+    }
+
+    /// <summary>
+    /// Subtracts what <paramref name="b"/> draws from what <paramref name="a"/> draws, each at its object's
+    /// world placement. The result is in <paramref name="a"/>'s local space: give it to an object placed
+    /// like <paramref name="a"/>'s.
+    /// </summary>
+    public static MeshBooleanResult Subtract(MeshRenderer a, MeshRenderer b, Material? cutMaterial = null)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var am = a.Mesh ?? throw new ArgumentException("The renderer has no mesh.", nameof(a));
+        var bm = b.Mesh ?? throw new ArgumentException("The renderer has no mesh.", nameof(b));
+        return Subtract(am, a.Transform.LocalToWorld, a.Materials, bm, b.Transform.LocalToWorld, b.Materials, cutMaterial);
     }
 
     internal static Mesh Copy(Mesh a)

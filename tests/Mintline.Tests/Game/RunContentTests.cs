@@ -44,7 +44,7 @@ public class RunContentTests : IDisposable
     [Theory]
     [InlineData("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4", "game/presses.json", "presses[2].cylinders")]
     [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"single\"", "game/presses.json", "presses[1].id")]
-    [InlineData("game/settings.json", "\"press\": \"triple\"", "\"press\": \"quad\"", "game/settings.json", "startingUpgrades.pressPower[2].press")]
+    [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"twin\"", "game/upgrades.json", "pressPower.levels[2].press")]
     [InlineData("game/settings.json", "\"moveSpeed\": 8", "\"moveSpeed\": 0", "game/settings.json", "playerMove.moveSpeed")]
     [InlineData("game/settings.json", "\"finishSpeed\": 5", "\"finishSped\": 5", "game/settings.json", "playerMove.finishSped")]
     [InlineData("game/settings.json", "\"sky\": \"#8ECDF2\"", "\"sky\": \"blue\"", "game/settings.json", "palette.sky")]
@@ -69,5 +69,32 @@ public class RunContentTests : IDisposable
         Assert.Contains(problems, p => p.File == "levels/level02.json" && p.Field == "halfWidth");
         var e = Assert.Throws<ContentException>(() => GameContent.LoadOrThrow(_root));
         Assert.Contains("game/presses.json: (file):", e.Message);
+    }
+
+    [Fact]
+    public void The_game_refuses_to_start_on_broken_content_with_the_list_and_no_stack_trace()
+    {
+        Edit("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4");
+        Edit("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"");
+        var root = Resources.ContentRoot;
+        var error = Console.Error;
+        var captured = new StringWriter();
+        Resources.ContentRoot = _root;
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Mintline.Program.Main(new[] { "--headless", "--frames", "1" });
+        }
+        finally
+        {
+            Console.SetError(error);
+            Resources.ContentRoot = root;
+        }
+        Assert.Equal(65, code);
+        var text = captured.ToString();
+        Assert.Contains("game/presses.json: presses[2].cylinders:", text);
+        Assert.Contains("levels/level01.json: elements[17].area:", text);
+        Assert.DoesNotContain("   at ", text);
     }
 }

@@ -10,7 +10,7 @@ namespace Mintline.Game;
 /// </summary>
 public static class MainScene
 {
-    public sealed record Built(LevelManager LevelManager, MoneyManager Money, PressRateManager PressRate, RunScreens.Built Screens, RunTemplates Templates, SceneObject[] Levels);
+    public sealed record Built(LevelManager LevelManager, MoneyManager Money, PressRateManager PressRate, RunScreens.Built Screens, RunTemplates Templates, SceneObject[] Levels, UpgradeScene.Parts Upgrades);
 
     /// <summary>Seconds after the scene starts at which the automatic first touch lands, when it is asked for.</summary>
     public const float AutoTouchAt = 0.6f;
@@ -19,13 +19,30 @@ public static class MainScene
     {
         var settings = content.Get<RunSettingsSection>().Settings;
         var templates = new RunTemplates(settings, content.Get<PressesSection>());
-        // Coins, the upgrade tables and the finale's templates; the level builders of walls, boards and piggy banks read them.
-        var library = ContentLibrary.Use(content, id => templates.PressData.GetValueOrDefault(id));
+        // Coins, upgrade tables and the other level elements come from the content library, which names our presses.
+        var library = ContentLibrary.Use(content, id => templates.PressData.TryGetValue(id, out var p) ? p : null);
         var levels = content.Get<LevelsSection>().Levels.Select(l => LevelTemplates.Build(l.file, l.level, settings)).ToArray();
         var pal = settings.Palette;
 
         // The haptic tick of the upgrade panels goes to the desktop's stand-in.
         ContentHooks.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
+        // Effects are the engine's particle emitters on the effect objects.
+        ContentHooks.Particles ??= static (fx, play, loop) =>
+        {
+            var emitter = fx.GetComponent<ParticleEmitter>();
+            if (emitter == null) return;
+            if (!play)
+            {
+                emitter.Stop();
+                return;
+            }
+            emitter.Looping = loop;
+            emitter.Play();
+        };
+        ContentHooks.ParticleColor ??= static (fx, colour) =>
+        {
+            if (fx.GetComponent<ParticleEmitter>() is { } emitter) emitter.StartColor = colour;
+        };
         WindowHost.Background = pal.Sky;
         var camObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera>();
@@ -47,8 +64,6 @@ public static class MainScene
         var pressRate = managers.AddComponent<PressRateManager>();
         pressRate.playerMoveDataSO = settings.PlayerMove;
         pressRate.pressRateUpgradeSO = library.PressRate;
-        // The four upgrades and their start and end screens register before the level manager starts the first level.
-        UpgradeScene.Build(null, library);
         var levelManager = managers.AddComponent<LevelManager>();
         levelManager.gameDataSO = gameDataSO;
         levelManager.levelHolderSO = new LevelHolderSO { LevelPrefabs = levels };
@@ -58,10 +73,11 @@ public static class MainScene
             managers.AddComponent<PlinkoAutoDrag>();
         }
 
-        // Screens register before the level manager starts the first level.
+        // The upgrades and the screens register before the level manager starts the first level.
+        var upgrades = UpgradeScene.Build(null, library);
         foreach (var root in new[] { screens.Touch, screens.Home, screens.LevelEnd, screens.Pulse }) root.SetActive(true);
         managers.SetActive(true);
-        return new Built(levelManager, money, pressRate, screens, templates, levels);
+        return new Built(levelManager, money, pressRate, screens, templates, levels, upgrades);
     }
 }
 
