@@ -231,7 +231,8 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
             model.Transform.LocalScale = new Vector3(potWidth / 0.6f, 1f, 1f);
             ContentTemplates.Shape("Placeholder", model.Transform, MeshBuilder.Box(new Vector3(0.55f, 0.5f, 0.4f)), new Color(0.5f, 0.5f, 0.5f), new Vector3(0f, 0.25f, 0f));
             pot.modelParent = model.Transform;
-            pot.particle = Game.Build.Child("Burst", potObject.Transform, new Vector3(0f, 0.5f, 0f));
+            pot.particle = Game.Build.Child("Burst", potObject.Transform, new Vector3(0f, 0.5f, -0.2f));
+            ContentHooks.Burst(pot.particle, new Color(1f, 0.85f, 0.3f), 10, 2f);
             var detector = Game.Build.Child("Detector", potObject.Transform, Vector3.Zero);
             detector.AddComponent<CoinPotDetector>();
             Game.Build.Box(detector, new Vector3(potWidth * 0.85f, 0.35f, 1f), new Vector3(0f, 0.2f, 0f), true);
