@@ -115,10 +115,8 @@ public sealed class FinishUpgradePanel : BaseUpgradePanel<float>
 }
 
 /// <summary>Shown while a level waits for its first touch.</summary>
-public sealed class StartUpgradeCanvas : BaseM
+public sealed class StartUpgradeCanvas : BaseCanvas
 {
-    [Authored] public Canvas? canvas;
-
     protected override bool TryRegister(bool register)
     {
         GameSignals.CallLevelCreating.Register(register, ListenLevelCreating, "Client", 0);
@@ -128,22 +126,20 @@ public sealed class StartUpgradeCanvas : BaseM
 
     public Task ListenLevelCreating(object? arg)
     {
-        if (canvas != null) canvas.Enabled = true;
+        Show(true);
         return Task.CompletedTask;
     }
 
     public Task ListenPlay(object? arg)
     {
-        if (canvas != null) canvas.Enabled = false;
+        Show(false);
         return Task.CompletedTask;
     }
 }
 
 /// <summary>Shown when a level has ended, until the next one is created.</summary>
-public sealed class EndUpgradeCanvas : BaseM
+public sealed class EndUpgradeCanvas : BaseCanvas
 {
-    [Authored] public Canvas? canvas;
-
     protected override bool TryRegister(bool register)
     {
         GameSignals.CallLevelEnd.Register(register, ListenLevelEnd, "Client", 0);
@@ -153,18 +149,18 @@ public sealed class EndUpgradeCanvas : BaseM
 
     protected override void Start()
     {
-        if (canvas != null) canvas.Enabled = false;
+        Show(false);
     }
 
     public Task ListenLevelEnd(object? arg)
     {
-        if (canvas != null) canvas.Enabled = true;
+        Show(true);
         return Task.CompletedTask;
     }
 
     public Task ListenLevelCreating(object? arg)
     {
-        if (canvas != null) canvas.Enabled = false;
+        Show(false);
         return Task.CompletedTask;
     }
 }
