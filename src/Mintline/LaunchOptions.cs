@@ -22,6 +22,9 @@ public sealed class LaunchOptions
     /// <summary>The scene to start in instead of the game's (e.g. "ui-test").</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Unsafe margins (left, bottom, right, top) in window pixels, as a phone's notch and bars would leave.</summary>
+    public (int left, int bottom, int right, int top) SafeAreaInsets { get; private set; }
+
     /// <summary>Seconds of the frame-rate run over the "bench-render" scene (0: none).</summary>
     public float BenchRenderSeconds { get; private set; }
 
@@ -40,6 +43,7 @@ public sealed class LaunchOptions
           --report FILE.csv      write one row per level to a CSV file
           --scene NAME           start in a front-end test scene: ui-test or bench-render
           --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit
+          --safe-area L,B,R,T    report unsafe margins (pixels) as a phone's notch and bars would
           --help                 this text
         """;
 
@@ -107,6 +111,16 @@ public sealed class LaunchOptions
                         throw new FormatException($"option --bench-render needs a number of seconds, not \"{v}\"");
                     o.BenchRenderSeconds = secs;
                     o.Scene ??= "bench-render";
+                    break;
+                }
+                case "--safe-area":
+                {
+                    var v = Next();
+                    var parts = v.Split(',');
+                    var n = new int[4];
+                    if (parts.Length != 4 || !parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n[k]) && n[k] >= 0).All(ok => ok))
+                        throw new FormatException($"option --safe-area needs four whole numbers of pixels L,B,R,T, not \"{v}\"");
+                    o.SafeAreaInsets = (n[0], n[1], n[2], n[3]);
                     break;
                 }
                 case "--help" or "-h": o.ShowHelp = true; break;

@@ -95,6 +95,8 @@ public static class Program
             ScreenshotAt = o.ScreenshotAt,
             MaxFrames = o.Frames,
             BenchSeconds = o.BenchRenderSeconds,
+            ShowFps = o.ScreenshotPath is null,
+            SafeAreaInsets = o.SafeAreaInsets,
         });
     }
 

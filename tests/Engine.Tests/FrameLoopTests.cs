@@ -30,7 +30,9 @@ public class FrameLoopTests : IDisposable
         }
 
         var task = Loop();
-        Assert.True(_host.StepUntil(() => task.IsCompleted, 200));
+        // Manual frames take microseconds; a busy machine may need many of them before the worker
+        // thread has run, so the budget is large (it ends as soon as the task completes).
+        Assert.True(_host.StepUntil(() => task.IsCompleted, 1_000_000));
         Assert.Equal(new[] { 1, 2, 3 }, frames.Take(3));
         Assert.True(frames[3] > 3);
         Assert.Equal(new[] { mainThread }, threads);

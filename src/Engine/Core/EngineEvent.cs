@@ -87,7 +87,7 @@ internal static class EventInvoker
     {
         var target = call.Target;
         if (target is null || target.IsDestroyed) return;
-        var method = Find(target.GetType(), call.Method);
+        var method = FindReceiver(target.GetType(), call.Method);
         if (method is null)
         {
             Log.Warning($"EngineEvent:{target.GetType().Name} has no method {call.Method}");
@@ -104,7 +104,8 @@ internal static class EventInvoker
         }
     }
 
-    private static MethodInfo? Find(Type type, string name)
+    /// <summary>The instance method of that name taking at most one parameter, looked up once per type.</summary>
+    public static MethodInfo? FindReceiver(Type type, string name)
     {
         lock (Cache)
         {

@@ -189,7 +189,7 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < ComponentList.Count; i++)
         {
             if (ComponentList[i] is not Behaviour b || b.IsDestroyed || !b.Enabled) continue;
-            var target = MessageCache.Find(b.GetType(), method);
+            var target = EventInvoker.FindReceiver(b.GetType(), method);
             if (target is null) continue;
             called++;
             try
@@ -206,25 +206,4 @@ public sealed class SceneObject : EngineObject
     }
 
     public override string ToString() => Name;
-
-    private static class MessageCache
-    {
-        private static readonly Dictionary<(Type, string), MethodInfo?> Cache = new();
-
-        public static MethodInfo? Find(Type type, string name)
-        {
-            lock (Cache)
-            {
-                if (Cache.TryGetValue((type, name), out var m)) return m;
-                m = null;
-                for (var t = type; t is not null && m is null; t = t.BaseType)
-                {
-                    foreach (var candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (candidate.Name == name && candidate.GetParameters().Length <= 1) { m = candidate; break; }
-                }
-                Cache[(type, name)] = m;
-                return m;
-            }
-        }
-    }
 }

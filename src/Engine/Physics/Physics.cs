@@ -37,6 +37,7 @@ public static class Physics
     private static readonly uint[] Ignored = new uint[32];
     internal static Vector3 GravityValue = DefaultGravity;
     internal static int SubstepValue = 4;
+    internal static bool MultithreadedValue;
     private static readonly RaycastHit[] Nearest = new RaycastHit[1];
 
     public static Vector3 Gravity
@@ -61,6 +62,20 @@ public static class Physics
             PhysicsWorld.HookReset();
             SubstepValue = value;
             PhysicsWorld.Current?.SetSubsteps(value);
+        }
+    }
+
+    /// <summary>
+    /// Lets the library spread a step over worker threads. Off by default: a single-threaded step gives the
+    /// same results run after run, which headless runs with a seed rely on. Callbacks still run on the main thread.
+    /// </summary>
+    public static bool Multithreaded
+    {
+        get => MultithreadedValue;
+        set
+        {
+            PhysicsWorld.HookReset();
+            MultithreadedValue = value;
         }
     }
 
@@ -96,6 +111,7 @@ public static class Physics
         Array.Clear(Ignored);
         GravityValue = DefaultGravity;
         SubstepValue = 4;
+        MultithreadedValue = false;
     }
 
     /// <summary>The nearest hit along the ray, if any.</summary>

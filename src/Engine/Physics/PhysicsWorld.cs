@@ -29,7 +29,6 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     private readonly List<RaycastHit> _hits = new();
     private readonly Action _tick;
     private bool _structureDirty;
-    private bool _dispatching;
 
     private PhysicsWorld()
     {
@@ -100,8 +99,6 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         c.RegisteredIn = null;
         // A collider that leaves raises no exit: forget its pairs.
         RemovePairsOf(c, _pairs);
-        if (!_dispatching) return;
-        RemovePairsOf(c, _nextPairs);
     }
 
     internal void Register(Rigidbody rb)
@@ -254,6 +251,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollisionDetection;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        // The library's default sleep speed (about 0.3 units/s) freezes small coins balanced on a peg.
+        body.DeactivationThreshold = (angular: 0.1f, linear: 0.03f);
         rb.Body = body;
         rb.ShapeCount = 0;
         rb.MassDirty = true;
@@ -360,8 +359,10 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         var material = c.Material;
-        body.Friction = material?.Friction ?? 0.6f;
-        body.Restitution = material?.Bounciness ?? 0f;
+        float friction = material?.Friction ?? PhysicsMaterial.DefaultFriction;
+        float bounce = material?.Bounciness ?? 0f;
+        body.Friction = float.IsFinite(friction) && friction >= 0f ? friction : PhysicsMaterial.DefaultFriction;
+        body.Restitution = float.IsFinite(bounce) ? Math.Clamp(bounce, 0f, 1f) : 0f;
         c.Shape = shape;
     }
 
@@ -385,7 +386,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     internal void Step(float dt)
     {
         Sync();
-        _world.Step(dt, false);
+        _world.Step(dt, Physics.MultithreadedValue);
         WriteBack();
         FindTriggerPairs();
         DispatchTriggers();
@@ -462,20 +463,18 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     private void DispatchTriggers()
     {
         if (_events.Count == 0) return;
-        _dispatching = true;
         try
         {
             foreach (var (a, b, enter) in _events)
             {
-                if (!enter && (a.IsDestroyed || b.IsDestroyed)) continue;
-                if (enter && (a.RegisteredIn != this || b.RegisteredIn != this)) continue;
+                // A collider disabled by an earlier callback of this step gets no further callbacks.
+                if (a.RegisteredIn != this || b.RegisteredIn != this) continue;
                 Deliver(a, b, enter);
                 Deliver(b, a, enter);
             }
         }
         finally
         {
-            _dispatching = false;
             _events.Clear();
         }
     }

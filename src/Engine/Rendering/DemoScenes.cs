@@ -56,7 +56,16 @@ public static class DemoScenes
                 coin.AddComponent<DemoSpinner>().Speed = i % 2 == 0 ? 0f : 90f;
             }
             Wall(new Vector3(-1.75f, 0, 12f), WallGreen, "+12");
+            var glow = new SceneObject("WallGlow");
+            glow.Transform.Position = new Vector3(-1.75f, 1.5f, 11.8f);
+            glow.AddComponent<DemoGlow>().Tint = new Color(0.4f, 1f, 0.5f, 0.8f);
             Wall(new Vector3(1.75f, 0, 12f), WallRed, "-3");
+            // The next coin type shown on the wall.
+            var next = new SceneObject("NextCoin");
+            next.Transform.Position = new Vector3(-1.75f, 1.1f, 11.85f);
+            var nextSprite = next.AddComponent<SpriteRenderer>();
+            nextSprite.Sprite = Sprites.Get(SpriteArt.Coin + "Silver");
+            nextSprite.Size = 0.9f;
             Lock(new Vector3(1.75f, 0.9f, 11.7f), 0.65f, "7");
             var piggy = Solid("PiggyBank", DemoPrimitives.Sphere(16, 24), PiggyMat, new Vector3(0, 1.1f, 22f), new Vector3(2.2f, 2f, 2.6f));
             Label(piggy.Transform.Position + new Vector3(0, 1.9f, 0), "x5", 1f, Color.White);
@@ -148,6 +157,9 @@ public static class DemoScenes
         level.Outline = 0.06f;
         level.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(600, 120), new Vector2(0, -150));
 
+        // Every coin icon inline, as the upgrade panels would show the next coin type.
+        var coins = Ui.Text(hud.Transform, "CoinIcons", string.Concat(SpriteArt.CoinMetals.Select(m => $"<sprite name=\"Coin{m.metal}\">")), 56, Color.White);
+        coins.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -250));
         var moneyBack = Ui.Image(hud.Transform, "MoneyPanel", null, new Color(0f, 0f, 0f, 0.35f));
         moneyBack.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(360, 110), new Vector2(-40, -40));
         var money = Ui.Text(moneyBack.Transform, "MoneyText", "<sprite=\"Money\" name=\"Money\">1250", 68, Color.White);
@@ -218,6 +230,31 @@ internal sealed class DemoSpinner : Behaviour
         var axis = ui ? Vector3.UnitZ : Vector3.UnitY;
         Transform.LocalRotation = Quaternion.CreateFromAxisAngle(axis, Speed * Mathx.Deg2Rad * Time.DeltaTime) * Transform.LocalRotation;
     }
+}
+
+/// <summary>A ring of drifting soft dots around its object: shows the particle path of the renderer.</summary>
+internal sealed class DemoGlow : Behaviour, IParticleSource
+{
+    public Color Tint = Color.White;
+    public int Count = 40;
+
+    public bool IsVisible => IsActiveAndEnabled;
+
+    public int ParticleCount => Count;
+
+    public void GetParticle(int index, out Vector3 position, out float size, out Color color)
+    {
+        float t = Time.TimeSinceStart * 0.6f + index * 0.37f;
+        float life = t - MathF.Floor(t);
+        float a = index * 2.399f;
+        position = Transform.Position + new Vector3(MathF.Cos(a) * 1.6f, (life - 0.5f) * 3f, MathF.Sin(a) * 0.2f);
+        size = 0.35f + 0.25f * MathF.Sin(life * MathF.PI);
+        color = Tint.WithAlpha(Tint.A * MathF.Sin(life * MathF.PI));
+    }
+
+    protected override void OnEnable() => ParticleRendering.Register(this);
+
+    protected override void OnDisable() => ParticleRendering.Unregister(this);
 }
 
 /// <summary>Slides the swipe hand left and right on unscaled time.</summary>
@@ -317,7 +354,9 @@ internal static class DemoPrimitives
                 float a = i * MathF.PI * 2f / segments;
                 pos.Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f)); nrm.Add(new Vector3(0, MathF.Sign(y), 0));
             }
-            for (int i = 0; i < segments; i++) idx.AddRange(new[] { c, c + 1 + i, c + 2 + i });
+            // Outward: cross(b - a, c - a) points up on the top cap, down on the bottom one.
+            for (int i = 0; i < segments; i++)
+                idx.AddRange(y > 0 ? new[] { c, c + 2 + i, c + 1 + i } : new[] { c, c + 1 + i, c + 2 + i });
         }
         m = new Mesh { Name = "Cylinder", Positions = pos.ToArray(), Normals = nrm.ToArray() };
         m.SubMeshes.Add(idx.ToArray());
@@ -344,7 +383,7 @@ internal static class DemoPrimitives
         for (int s = 0; s < segments; s++)
         {
             int a = r * (segments + 1) + s, b = a + segments + 1;
-            idx.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+            idx.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
         }
         _sphere = new Mesh { Name = "Sphere", Positions = pos.Select(p => p * 0.5f).ToArray(), Normals = pos.ToArray() };
         _sphere.SubMeshes.Add(idx.ToArray());

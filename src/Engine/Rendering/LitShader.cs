@@ -33,10 +33,12 @@ internal static class LitShader
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            // The cofactor matrix is the inverse transpose up to a factor, which the normalize removes.
+            // The cofactor matrix is the inverse transpose times the determinant; its sign must go
+            // (the mirrored world has a negative one), the size goes with the normalize.
             mat3 m = mat3(instanceTransform);
             mat3 cof = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
-            fragNormal = normalize(cof * vertexNormal);
+            float det = dot(m[0], cross(m[1], m[2]));
+            fragNormal = normalize(cof * vertexNormal) * sign(det);
             gl_Position = mvp * world;
         }
         """;
@@ -62,9 +64,9 @@ internal static class LitShader
             float diffuse = max(dot(n, l), 0.0);
             vec3 v = normalize(viewPosition - fragPosition);
             vec3 h = normalize(l + v);
-            float spec = shininess * pow(max(dot(n, h), 0.0), 24.0) * step(0.0, dot(n, l));
+            float highlight = shininess * pow(max(dot(n, h), 0.0), 24.0) * step(0.0, dot(n, l));
             vec3 base = colDiffuse.rgb;
-            vec3 lit = base * (ambientColor + lightColor * diffuse) + lightColor * spec;
+            vec3 lit = base * (ambientColor + lightColor * diffuse) + lightColor * highlight;
             lit = mix(lit, base, clamp(emission, 0.0, 1.0));
             float d = length(fragPosition - viewPosition);
             float fog = clamp((d - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
@@ -87,6 +89,12 @@ public static class RenderSettings
     public static float FogEnd { get; set; } = 140f;
     public static float FogStrength { get; set; } = 0.85f;
 
+    /// <summary>
+    /// Skip the inside faces of meshes: triangles are wound so that cross(b - a, c - a) points outward.
+    /// Off draws both sides (for meshes of unknown winding).
+    /// </summary>
+    public static bool CullBackFaces { get; set; } = true;
+
     internal static void Reset()
     {
         LightDirection = System.Numerics.Vector3.Normalize(new(-0.35f, -1f, 0.55f));
@@ -96,6 +104,7 @@ public static class RenderSettings
         FogStart = 40f;
         FogEnd = 140f;
         FogStrength = 0.85f;
+        CullBackFaces = true;
     }
 
     static RenderSettings()

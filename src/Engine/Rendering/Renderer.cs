@@ -75,12 +75,12 @@ public static unsafe class Renderer
     private static readonly List<(MeshRenderer r, Matrix4x4 model, float depth)> Transparent = new();
     private static readonly List<Canvas> CanvasBuffer = new();
     private static readonly List<MeshRenderer> Renderers = new();
+    private static readonly HashSet<string> Reported = new();
     private static readonly List<UiNode> NodeBuffer = new();
     private static readonly List<(float depth, object item)> WorldUi = new();
     private static RaylibPainter? _painter;
     private static Matrix4x4 _cameraRotation = Matrix4x4.Identity;
     private static Vector3 _cameraPosition;
-    private static bool _hasCamera;
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public static int DrawnMeshes { get; private set; }
@@ -131,12 +131,23 @@ public static unsafe class Renderer
     {
         Rlgl.DisableBackfaceCulling();
         var cam = Camera.Main;
-        _hasCamera = cam is not null;
         Watch.Restart();
         if (cam is not null)
         {
-            Raylib.ClearBackground(WindowHost.ToRaylib(cam.Background));
-            Draw3D(cam);
+            try
+            {
+                Draw3D(cam);
+            }
+            catch (Exception e)
+            {
+                // Leave the 3D state so the interface still draws; report each kind of failure once.
+                if (Reported.Add(e.GetType().Name + e.Message)) Log.Error("Renderer:the 3D pass failed", e);
+                Raylib.EndMode3D();
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                Rlgl.SetCullFace(1);
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.EnableDepthMask();
+            }
         }
         Rlgl.DrawRenderBatchActive();
         WorldMs = Watch.Elapsed.TotalMilliseconds;
@@ -166,8 +177,28 @@ public static unsafe class Renderer
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
+        // The camera's part of the window (a safe-area fit may shrink it); outside it stays black.
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        var vp = cam.Viewport;
+        int vx = (int)MathF.Round(Mathx.Clamp01(vp.X) * fbW), vy = (int)MathF.Round(Mathx.Clamp01(vp.Y) * fbH);
+        int vw = Math.Max(1, (int)MathF.Round(Mathx.Clamp01(vp.Width) * fbW)), vh = Math.Max(1, (int)MathF.Round(Mathx.Clamp01(vp.Height) * fbH));
+        bool full = vx == 0 && vy == 0 && vw == fbW && vh == fbH;
+        if (full) Raylib.ClearBackground(WindowHost.ToRaylib(cam.Background));
+        else
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            Raylib.BeginScissorMode(vx * Screen.Width / fbW, (fbH - vy - vh) * Screen.Height / fbH, vw * Screen.Width / fbW, vh * Screen.Height / fbH);
+            Raylib.ClearBackground(WindowHost.ToRaylib(cam.Background));
+            Raylib.EndScissorMode();
+        }
         Rlgl.SetClipPlanes(cam.NearClip, cam.FarClip);
         Raylib.BeginMode3D(camera);
+        Rlgl.Viewport(vx, vy, vw, vh);
+        // Our own projection: the camera's aspect (of its viewport) and clip planes.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        MultMatrix(Perspective(cam.FieldOfView, cam.Aspect, cam.NearClip, cam.FarClip));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
 
         var fog = RenderSettings.FogColor ?? cam.Background;
         foreach (var sh in new[] { Single, Instanced })
@@ -181,6 +212,14 @@ public static unsafe class Renderer
         }
         foreach (var list in Batches.Values) list.Clear();
 
+        // Outward-wound triangles (normal = cross(b - a, c - a)) turn clockwise on screen through the
+        // mirror, so the faces to drop are the ones OpenGL calls front.
+        if (RenderSettings.CullBackFaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+        }
         var frustum = new Frustum(cam);
         Transparent.Clear();
         int drawn = 0;
@@ -220,10 +259,28 @@ public static unsafe class Renderer
             Rlgl.EnableDepthMask();
         }
         DrawnMeshes = drawn;
+        if (RenderSettings.CullBackFaces)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+        }
 
         DrawParticles(camera);
         DrawWorldUi(cam);
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+    }
+
+    /// <summary>An OpenGL perspective projection (depth -1..1), laid out so rlgl reads it column by column.</summary>
+    private static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovDegrees * Mathx.Deg2Rad / 2f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
     }
 
     /// <summary>Every enabled mesh renderer on an active object, found by walking the scene.</summary>
@@ -325,6 +382,13 @@ public static unsafe class Renderer
             if (d <= cam.NearClip || d > cam.FarClip) continue;
             WorldUi.Add((d, t));
         }
+        foreach (var sr in SpriteRenderer.EnabledRenderers)
+        {
+            if (!sr.IsActiveAndEnabled || sr.Sprite is null || sr.Color.A <= 0f) continue;
+            float d = Vector3.Dot(sr.Transform.Position - camPos, camFwd);
+            if (d <= cam.NearClip || d > cam.FarClip) continue;
+            WorldUi.Add((d, sr));
+        }
         foreach (var c in Canvas.EnabledCanvases)
         {
             if (c.RenderMode != CanvasRenderMode.WorldSpace || !c.IsActiveAndEnabled || !Canvas.IsRootCanvas(c)) continue;
@@ -351,6 +415,18 @@ public static unsafe class Renderer
                 Text.PaintLayout(painter, text.LayoutWith(painter.Font), Vector2.Zero, text.Outline, text.OutlineColor);
                 Rlgl.PopMatrix();
             }
+            else if (item is SpriteRenderer sr)
+            {
+                var tr = sr.Transform;
+                var sprite = sr.Sprite!;
+                float h = sr.Size, w = h * sprite.Width / sprite.Height;
+                var rot = sr.FaceCamera ? _cameraRotation : Matrix4x4.CreateFromQuaternion(tr.WorldRotation);
+                var m = Matrix4x4.CreateScale(tr.LossyScale.X, -tr.LossyScale.Y, 1f) * rot * Matrix4x4.CreateTranslation(tr.Position) * Mirror;
+                Rlgl.PushMatrix();
+                MultMatrix(m);
+                painter.DrawSprite(sprite, new Rect(-w / 2f, -h / 2f, w, h), sr.Color);
+                Rlgl.PopMatrix();
+            }
             else if (item is Canvas canvas)
             {
                 var tr = canvas.Transform;
@@ -374,17 +450,28 @@ public static unsafe class Renderer
             float s = canvas.ScaleFactor;
             // Canvas units (y up, origin bottom left) to window pixels (y down, origin top left).
             var toScreen = Matrix4x4.CreateScale(s, -s, 1f) * Matrix4x4.CreateTranslation(0f, Screen.Height, 0f);
-            DrawCanvas(canvas, toScreen);
+            DrawCanvas(canvas, toScreen, screenScale: s);
         }
     }
 
-    private static void DrawCanvas(Canvas canvas, Matrix4x4 canvasToTarget)
+    private static void DrawCanvas(Canvas canvas, Matrix4x4 canvasToTarget, float screenScale = 0f)
     {
         var painter = _painter!;
         UiTree.Collect(canvas, NodeBuffer);
         var flip = Matrix4x4.CreateScale(1f, -1f, 1f);
-        foreach (var (g, placement) in NodeBuffer)
+        Rect? scissor = null;
+        foreach (var node in NodeBuffer)
         {
+            var (g, placement) = node;
+            // Masks clip screen canvases with the scissor (world canvases are drawn whole).
+            if (screenScale > 0f && node.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = node.Clip;
+                if (scissor is { } c)
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.X * screenScale), (int)MathF.Floor(Screen.Height - c.YMax * screenScale),
+                        (int)MathF.Ceiling(c.Width * screenScale), (int)MathF.Ceiling(c.Height * screenScale));
+            }
             var m = flip * To4x4(placement.ToCanvas) * canvasToTarget;
             Rlgl.PushMatrix();
             MultMatrix(m);
@@ -398,6 +485,7 @@ public static unsafe class Renderer
             }
             Rlgl.PopMatrix();
         }
+        if (scissor is not null) Raylib.EndScissorMode();
     }
 
     private static Matrix4x4 To4x4(Matrix3x2 m) => new(
@@ -478,7 +566,16 @@ internal static unsafe class MeshCache
             return e;
         }
         if (e is not null) Free(e);
-        e = Upload(mesh);
+        try
+        {
+            e = Upload(mesh);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
+        {
+            // A broken mesh draws nothing and is reported once per version, not every frame.
+            Log.Error($"Renderer:mesh {mesh.Name} (version {mesh.Version}) cannot be drawn: {ex.Message}");
+            e = new Entry { Version = mesh.Version };
+        }
         e.LastUsed = _frame;
         Entries[mesh] = e;
         return e;
@@ -487,6 +584,20 @@ internal static unsafe class MeshCache
     private static Entry Upload(Engine.Mesh mesh)
     {
         var e = new Entry { Version = mesh.Version };
+        try
+        {
+            Fill(e, mesh);
+        }
+        catch
+        {
+            Free(e);
+            throw;
+        }
+        return e;
+    }
+
+    private static void Fill(Entry e, Engine.Mesh mesh)
+    {
         (e.Min, e.Max) = mesh.Bounds;
         var pos = mesh.Positions;
         var nrm = mesh.Normals;
@@ -508,7 +619,7 @@ internal static unsafe class MeshCache
                 for (int k = 0; k < 3; k++)
                 {
                     int v = tris[i + k];
-                    if ((uint)v >= (uint)pos.Length) throw new InvalidOperationException($"Renderer: mesh {mesh.Name}: index {v} out of range");
+                    if ((uint)v >= (uint)pos.Length) throw new InvalidOperationException($"index {v} out of range (0..{pos.Length - 1})");
                     if (!remap.TryGetValue(v, out int local))
                     {
                         local = verts.Count;
@@ -520,7 +631,6 @@ internal static unsafe class MeshCache
             }
             if (indices.Count > 0) e.Parts.Add(new Part(s, Make(pos, nrm, uv, verts, indices)));
         }
-        return e;
     }
 
     private static RMesh Make(Vector3[] pos, Vector3[] nrm, Vector2[]? uv, List<int> verts, List<ushort> indices)
@@ -605,7 +715,7 @@ internal static unsafe class TextureCache
 /// <summary>The interface font: the shipped subset loaded with exactly the characters it holds, large enough to stay sharp.</summary>
 public static unsafe class FontLibrary
 {
-    /// <summary>Glyph size in the atlas, in pixels; drawn smaller through mipmaps.</summary>
+    /// <summary>Glyph size in the atlas, in pixels; drawn smaller through mipmaps. The metrics stay after the window closes.</summary>
     public const int AtlasSize = 96;
 
     private static Font _font;
@@ -660,7 +770,6 @@ public static unsafe class FontLibrary
         if (!_loaded) return;
         if (_font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_font);
         _loaded = false;
-        _metrics = null;
     }
 
     private sealed class RaylibFontMetrics : IFontMetrics

@@ -30,6 +30,9 @@ public sealed class WindowOptions
     /// </summary>
     public bool Msaa { get; init; } = Environment.GetEnvironmentVariable("MINTLINE_MSAA") is "1" or "true";
 
+    /// <summary>Unsafe margins (left, bottom, right, top) in pixels reported in <see cref="Screen.SafeArea"/>.</summary>
+    public (int left, int bottom, int right, int top) SafeAreaInsets { get; init; }
+
     /// <summary>Open the audio device (the master volume then reaches it).</summary>
     public bool Audio { get; init; } = true;
 }
@@ -71,7 +74,7 @@ public static class WindowHost
         double benchStart = 0, benchWorld = 0, benchUi = 0, benchFrame = 0, benchSwap = 0;
         var frameWatch = new System.Diagnostics.Stopwatch();
         int lastTarget = Application.TargetFrameRate;
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ReportSize(options);
         int exitCode = 0;
         int frames = 0;
         bool shot = false;
@@ -80,8 +83,7 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
-                if (Raylib.IsWindowResized())
-                    Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (Raylib.IsWindowResized()) ReportSize(options);
                 EngineLoop.SetPaused(Raylib.IsWindowMinimized());
                 bool focused = Raylib.IsWindowFocused();
                 if (!focused && EngineLoop.HasFocus) Input.ReleasePointer();
@@ -149,6 +151,14 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static void ReportSize(WindowOptions options)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (l, b, r, t) = options.SafeAreaInsets;
+        var safe = new Rect(l, b, Math.Max(1, w - l - r), Math.Max(1, h - b - t));
+        Screen.Set(w, h, safe);
     }
 
     /// <summary>Opens the sound device; a machine without one (a virtual screen) runs silent.</summary>

@@ -24,7 +24,10 @@ public static class Tweens
         EngineLoop.Resetting += Reset;
     }
 
-    /// <summary>The ease of tweens that set none (shakes excepted: they run linearly).</summary>
+    /// <summary>
+    /// The project-wide ease of tweens that set none (shakes and delayed calls excepted: they run
+    /// linearly). Out-quad unless the game sets another at start-up; an engine reset restores it.
+    /// </summary>
     public static Ease DefaultEase { get; set; } = Ease.OutQuad;
 
     /// <summary>Top-level tweens and sequences alive now.</summary>

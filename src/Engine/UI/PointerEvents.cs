@@ -5,7 +5,8 @@ namespace Mintline.Engine;
 /// <summary>
 /// One pointer event as handlers see it. Positions are screen pixels with the origin at the bottom left
 /// (like <see cref="Screen.SafeArea"/>); <see cref="Delta"/> is the movement since the previous drag event
-/// (x to the right, y up).
+/// (x to the right, y up). <see cref="Camera.ScreenPointToRay"/> counts rows from the top: pass it
+/// <see cref="TopLeftPosition"/>.
 /// </summary>
 public sealed class PointerEventData
 {
@@ -13,6 +14,9 @@ public sealed class PointerEventData
     public Vector2 Position { get; internal set; }
     public Vector2 Delta { get; internal set; }
     public Vector2 PressPosition { get; internal set; }
+
+    /// <summary><see cref="Position"/> with rows counted from the top of the screen (for camera rays).</summary>
+    public Vector2 TopLeftPosition => new(Position.X, Screen.Height - Position.Y);
 
     /// <summary>The object that took the pointer down (or would take a click), if any.</summary>
     public SceneObject? PointerPress { get; internal set; }
@@ -82,6 +86,7 @@ public static class UiEvents
             {
                 var (g, placement) = NodeBuffer[i];
                 if (!g.RaycastTarget || g.IsDestroyed) continue;
+                if (NodeBuffer[i].Clip is { } clip && !clip.Contains(p)) continue;
                 if (!Matrix3x2.Invert(placement.ToCanvas, out var inv)) continue;
                 var local = Vector2.Transform(p, inv);
                 if (g.HitTest(local, placement.Rect)) return g;

@@ -246,6 +246,44 @@ public sealed class PixelCanvas
         => Shade(x - thickness, y - thickness, x + w + thickness, y + h + thickness, color,
             (px, py) => MathF.Abs(RoundRectDistance(px, py, x, y, w, h, radius)) - thickness / 2f);
 
+    /// <summary>
+    /// Gives fully transparent pixels the colour of their visible neighbours (alpha stays 0), so that
+    /// filtering and mipmaps blend edges with the shape's colour rather than with black.
+    /// </summary>
+    private void Bleed(int passes)
+    {
+        var next = (Vector4[])_px.Clone();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            bool changed = false;
+            for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                int i = y * Width + x;
+                if (_px[i].W > 0f || (_px[i].X + _px[i].Y + _px[i].Z) > 0f) continue;
+                var sum = Vector3.Zero;
+                int n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                for (int dx = -1; dx <= 1; dx++)
+                {
+                    int nx = x + dx, ny = y + dy;
+                    if ((dx == 0 && dy == 0) || nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
+                    var q = _px[ny * Width + nx];
+                    if (q.W <= 0f && q.X + q.Y + q.Z <= 0f) continue;
+                    sum += new Vector3(q.X, q.Y, q.Z);
+                    n++;
+                }
+                if (n == 0) continue;
+                var c = sum / n;
+                // A tiny colour mark so the pixel counts as filled in the next pass; alpha stays 0.
+                next[i] = new Vector4(MathF.Max(c.X, 1e-4f), c.Y, c.Z, 0f);
+                changed = true;
+            }
+            Array.Copy(next, _px, _px.Length);
+            if (!changed) break;
+        }
+    }
+
     private static float RoundRectDistance(float px, float py, float x, float y, float w, float h, float r)
     {
         r = MathF.Min(r, MathF.Min(w, h) / 2f);
@@ -257,6 +295,7 @@ public sealed class PixelCanvas
 
     public Sprite ToSprite(string name)
     {
+        Bleed(4);
         var bytes = new byte[Width * Height * 4];
         for (int i = 0; i < _px.Length; i++)
         {

@@ -55,6 +55,7 @@ public static class Ui
         return b;
     }
 
-    public static RectTransform Rect(this Component c) => c.GetComponent<RectTransform>() ?? c.SceneObject.AddComponent<RectTransform>();
+    /// <summary>The element's rectangle transform, added if it has none.</summary>
+    public static RectTransform EnsureRectTransform(this Component c) => c.GetComponent<RectTransform>() ?? c.SceneObject.AddComponent<RectTransform>();
 
 }

@@ -11,7 +11,11 @@ public sealed class ActionSorted<T>
 {
     private static readonly TaskSet<T>[] NoGroups = Array.Empty<TaskSet<T>>();
 
-    public readonly SortedList<int, TaskSet<T>> sortedList = new();
+    private readonly SortedList<int, TaskSet<T>> _sortedList = new();
+
+    /// <summary>The groups by order, ascending; a group exists only while it holds a listener.</summary>
+    public IReadOnlyDictionary<int, TaskSet<T>> sortedList => _sortedList;
+
     public bool hasBuffer;
     public T bufferValue = default!;
 
@@ -31,11 +35,11 @@ public sealed class ActionSorted<T>
         if (register)
         {
             TryCreateOrder(order);
-            sortedList[order].Add(call);
+            _sortedList[order].Add(call);
             if (canBuffer && hasBuffer) StartWithBuffer(call);
             return;
         }
-        if (!sortedList.TryGetValue(order, out var set)) return;
+        if (!_sortedList.TryGetValue(order, out var set)) return;
         set.Remove(call);
         TryRemoveOrder(order);
     }
@@ -70,10 +74,9 @@ public sealed class ActionSorted<T>
     {
         if (canBuffer) SetBuffer(value);
         var groups = Groups();
-        int g = 0;
         try
         {
-            for (; g < groups.Length; g++)
+            for (int g = 0; g < groups.Length; g++)
             {
                 var pending = StartGroup(groups[g], value);
                 if (pending is not null) return ContinueAfter(groups, g, pending, value);
@@ -125,44 +128,44 @@ public sealed class ActionSorted<T>
     /// <summary>Runs only the first listener of the lowest group; its failure fails the task.</summary>
     public async Task InvokeFirst(T value)
     {
-        if (sortedList.Count == 0) return;
-        var listeners = sortedList.GetValueAtIndex(0).Snapshot();
+        if (_sortedList.Count == 0) return;
+        var listeners = _sortedList.GetValueAtIndex(0).Snapshot();
         if (listeners.Length > 0 && listeners[0](value) is { } task) await task;
     }
 
     /// <summary>Runs only the last listener of the highest group; its failure fails the task.</summary>
     public async Task InvokeLast(T value)
     {
-        if (sortedList.Count == 0) return;
-        var listeners = sortedList.GetValueAtIndex(sortedList.Count - 1).Snapshot();
+        if (_sortedList.Count == 0) return;
+        var listeners = _sortedList.GetValueAtIndex(_sortedList.Count - 1).Snapshot();
         if (listeners.Length > 0 && listeners[^1](value) is { } task) await task;
     }
 
     private void TryCreateOrder(int order = 0)
     {
-        if (sortedList.ContainsKey(order)) return;
-        sortedList.Add(order, new TaskSet<T>());
+        if (_sortedList.ContainsKey(order)) return;
+        _sortedList.Add(order, new TaskSet<T>());
         _groups = null;
     }
 
     private void TryRemoveOrder(int order = 0)
     {
-        if (!sortedList.TryGetValue(order, out var set) || set.Count > 0) return;
-        sortedList.Remove(order);
+        if (!_sortedList.TryGetValue(order, out var set) || set.Count > 0) return;
+        _sortedList.Remove(order);
         _groups = null;
     }
 
     public void ClearOrder(int order)
     {
-        if (!sortedList.TryGetValue(order, out var set)) return;
+        if (!_sortedList.TryGetValue(order, out var set)) return;
         set.Clear();
         TryRemoveOrder(order);
     }
 
     public void Clear()
     {
-        if (sortedList.Count == 0) return;
-        sortedList.Clear();
+        if (_sortedList.Count == 0) return;
+        _sortedList.Clear();
         _groups = null;
     }
 
@@ -170,9 +173,9 @@ public sealed class ActionSorted<T>
     {
         var g = _groups;
         if (g is not null) return g;
-        if (sortedList.Count == 0) return _groups = NoGroups;
-        g = new TaskSet<T>[sortedList.Count];
-        sortedList.Values.CopyTo(g, 0);
+        if (_sortedList.Count == 0) return _groups = NoGroups;
+        g = new TaskSet<T>[_sortedList.Count];
+        _sortedList.Values.CopyTo(g, 0);
         return _groups = g;
     }
 }

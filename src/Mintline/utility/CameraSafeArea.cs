@@ -15,7 +15,8 @@ public sealed class CameraSafeArea : BaseM
     {
         if (!register)
         {
-            AppUtil.CallSafeAreaChange -= ApplySafeNow;
+            // Never leave the callback empty: invoking it must stay safe.
+            AppUtil.CallSafeAreaChange = (AppUtil.CallSafeAreaChange - ApplySafeNow) ?? delegate { };
             return false;
         }
         if (cam == null) cam = GetComponent<Camera>();

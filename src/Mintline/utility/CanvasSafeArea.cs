@@ -16,7 +16,8 @@ public sealed class CanvasSafeArea : BaseM
     {
         if (!register)
         {
-            AppUtil.CallSafeAreaChange -= ApplySafeNow;
+            // Never leave the callback empty: invoking it must stay safe.
+            AppUtil.CallSafeAreaChange = (AppUtil.CallSafeAreaChange - ApplySafeNow) ?? delegate { };
             return false;
         }
         if (canvas == null) canvas = GetComponentInParent<Canvas>(includeInactive: true);

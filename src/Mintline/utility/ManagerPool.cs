@@ -45,6 +45,8 @@ public sealed class ManagerPool : BaseM
             Destroy(SceneObject);
             return false;
         }
+        // Switching off after the engine forgot the manager: nothing to take over.
+        if (!register) return false;
         _ins = this;
         DontDestroyOnLoad(SceneObject);
         s_canDebug = canDebug;

@@ -13,7 +13,8 @@ public sealed class ObjectInstance<T> where T : EngineObject
     public void SetInstance()
     {
         if (original == null) return;
-        if (instance != null) EngineObject.DestroyImmediate(instance);
+        // After SetOriginal the live object is the template itself, which must survive.
+        if (instance != null && !ReferenceEquals(instance, original)) EngineObject.DestroyImmediate(instance);
         var clone = EngineObject.Instantiate(original);
         // Shows in no hierarchy and is never saved.
         clone.IsHidden = true;

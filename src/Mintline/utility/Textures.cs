@@ -95,6 +95,11 @@ public sealed class RenderTexture : EngineObject
 
     public static RenderTexture? Active { get; set; }
 
+    static RenderTexture()
+    {
+        EngineLoop.Resetting += () => Active = null;
+    }
+
     public override string Name { get; set; }
 
     public int Width { get; }

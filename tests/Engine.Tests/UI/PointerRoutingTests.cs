@@ -20,6 +20,14 @@ public sealed class SurfaceProbe : Behaviour, IPointerDownHandler, IDragHandler,
     public void OnPointerUp(PointerEventData e) => Events.Add("up");
 }
 
+/// <summary>A panel whose buy button is bound to it in the template.</summary>
+public sealed class BuyPanel : Behaviour
+{
+    public int Presses;
+
+    public void ButtonPressed() => Presses++;
+}
+
 public sealed class PointerRoutingTests : IDisposable
 {
     private readonly TestHost _host = TestHost.Start();
@@ -153,6 +161,41 @@ public sealed class PointerRoutingTests : IDisposable
         Assert.Equal(0, _clicks);
         Assert.Equal(1, _surface.Events.Count(e => e == "down"));
         Assert.Equal(1, _surface.Events.Count(e => e == "up"));
+    }
+
+    [Fact]
+    public void Losing_the_focus_ends_the_press_with_an_up_event()
+    {
+        Input.Simulated.PointerDown(OffButton);
+        _host.Step();
+        Assert.Equal(1, Input.TouchCount);
+        Input.ReleasePointer();
+        Input.Simulated.PointerMove(OffButton + new Vector2(50, 0));
+        _host.Step();
+        Assert.Equal(new[] { "down", "up" }, _surface.Events);
+        Assert.Equal(0, Input.TouchCount);
+    }
+
+    [Fact]
+    public void A_button_in_a_cloned_template_calls_the_clone_it_is_bound_to()
+    {
+        var template = Ui.Canvas("UpgradeCanvas", 7);
+        template.SceneObject.SetActive(false);
+        var panel = Ui.Element(template.Transform, "Panel").AddComponent<BuyPanel>();
+        panel.GetComponent<RectTransform>()!.Stretch();
+        var buy = Ui.Button(panel.Transform, "Buy", Sprites.Get(SpriteArt.ButtonActive), "BUY");
+        buy.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(200, 100), new Vector2(-20, -20));
+        buy.OnClick.Bind(panel, nameof(BuyPanel.ButtonPressed));
+
+        var clone = EngineObject.Instantiate(template.SceneObject);
+        clone.SetActive(true);
+        // Pivot at its top right corner, 20 units in: on the 540 x 960 screen it spans x 430..530, y 900..950.
+        Input.Simulated.Click(new Vector2(480, 925));
+        _host.Step();
+
+        Assert.Equal(0, panel.Presses);
+        Assert.Equal(1, clone.GetComponentInChildren<BuyPanel>()!.Presses);
+        Assert.Equal(0, _clicks);
     }
 
     [Fact]

@@ -130,4 +130,13 @@ public sealed class HttpListenerTaskTests : IDisposable
         var e = Assert.IsType<ArgumentException>(listen.Exception!.InnerException);
         Assert.Contains("only loopback hosts", e.Message);
     }
+
+    [Theory]
+    [InlineData("http://localhost:8080/")]
+    [InlineData("http://LOCALHOST:8080/back/")]
+    [InlineData("http://127.0.0.1:8080/")]
+    [InlineData("http://127.0.0.2/")]
+    [InlineData("http://[::1]:8080/")]
+    [InlineData("https://localhost:8443/")]
+    public void Loopback_prefixes_are_accepted(string prefix) => HttpListenerTask.EnsureLoopback(prefix);
 }

@@ -68,7 +68,9 @@ public sealed class MnThreadTests : IDisposable
         _host.Step();
 
         Assert.Equal(new[] { "first", "second", "next frame" }, seen);
-        Assert.Equal("action broke", Assert.Single(_host.Log.Errors).Exception!.Message);
+        // Other services start with the same assembly; only the dispatcher's entries matter here.
+        var failed = Assert.Single(_host.Log.Errors, e => e.Message == "MnThread:action failed");
+        Assert.Equal("action broke", failed.Exception!.Message);
     }
 
     [Fact]

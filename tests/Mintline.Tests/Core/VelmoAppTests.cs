@@ -37,7 +37,7 @@ public sealed class VelmoAppTests : IDisposable
     }
 
     private TestHost Boot(Action? beforeBoot = null)
-        => _host = TestHost.Start(startupAssemblies: new[] { typeof(VelmoApp).Assembly }, beforeBoot: beforeBoot);
+        => _host = TestHost.Start(Program.MainScene, new[] { typeof(VelmoApp).Assembly }, beforeBoot);
 
     [Fact]
     public void A_launch_raises_the_phases_in_order_and_keeps_one_persistent_application_object()
@@ -54,6 +54,8 @@ public sealed class VelmoAppTests : IDisposable
             "VelmoApp:InitBeforeStart",
             "VelmoApp:InitOnStart",
         }, phases);
+        // Made before the first scene loaded and kept through scene changes.
+        World.LoadScene(Program.MainScene);
         var app = World.Find(VelmoApp.ObjectName);
         Assert.NotNull(app);
         Assert.Same(VelmoApp.ins, app!.GetComponent<VelmoApp>());

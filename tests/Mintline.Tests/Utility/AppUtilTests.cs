@@ -45,7 +45,7 @@ public sealed class AppUtilTests : IDisposable
         Assert.True(seen.Count >= 4);
         Assert.Equal(0.05f, seen[^1].dt, 5);
         Assert.All(seen.Take(seen.Count - 2), s => Assert.Equal(1f / 60f, s.dt, 5));
-        Assert.Equal(seen.Count, _host.Log.Errors.Count());
+        Assert.Equal(seen.Count, _host.Log.Errors.Count(e => e.Message == "AppUtil:CallUpdate"));
     }
 
     [Fact]

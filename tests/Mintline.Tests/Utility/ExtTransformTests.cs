@@ -4,7 +4,7 @@ using Velmotility;
 
 namespace Mintline.Tests.Utility;
 
-public sealed class Marker : Behaviour
+public sealed class ChildMarker : Behaviour
 {
     public int Awakened;
 
@@ -97,15 +97,15 @@ public class ExtTransformTests : IDisposable
     {
         var root = new SceneObject("root");
         var a = Child(root, "A");
-        Child(a, "a1").AddComponent<Marker>();
-        Child(root, "B").AddComponent<Marker>();
+        Child(a, "a1").AddComponent<ChildMarker>();
+        Child(root, "B").AddComponent<ChildMarker>();
         var c = Child(root, "C", active: false);
-        c.AddComponent<Marker>();
-        Child(c, "c1").AddComponent<Marker>();
-        a.AddComponent<Marker>();
+        c.AddComponent<ChildMarker>();
+        Child(c, "c1").AddComponent<ChildMarker>();
+        a.AddComponent<ChildMarker>();
 
-        Assert.Equal("A,B,C", Names(root.Transform.FindWithComponent<Marker>()));
-        Assert.Equal("A,B,C,a1,c1", Names(root.Transform.FindWithComponent<Marker>(recursive: true)));
+        Assert.Equal("A,B,C", Names(root.Transform.FindWithComponent<ChildMarker>()));
+        Assert.Equal("A,B,C,a1,c1", Names(root.Transform.FindWithComponent<ChildMarker>(recursive: true)));
         Assert.Empty(root.Transform.FindWithComponent<Camera>(true));
     }
 
@@ -177,23 +177,23 @@ public class ExtTransformTests : IDisposable
     public void Instantiate_state_and_toggle()
     {
         var original = new SceneObject("tpl");
-        var marker = original.AddComponent<Marker>();
+        var marker = original.AddComponent<ChildMarker>();
         Assert.Equal(1, marker.Awakened);
 
         var clone = original.InstantiateState(false);
         Assert.True(original.ActiveSelf);
         Assert.False(clone.ActiveSelf);
-        Assert.Equal(0, clone.GetComponent<Marker>()!.Awakened);
+        Assert.Equal(0, clone.GetComponent<ChildMarker>()!.Awakened);
         clone.ToggleActive();
         Assert.True(clone.ActiveSelf);
-        Assert.Equal(1, clone.GetComponent<Marker>()!.Awakened);
+        Assert.Equal(1, clone.GetComponent<ChildMarker>()!.Awakened);
 
         var dormant = new SceneObject("dormant");
         dormant.SetActive(false);
-        var dormantMarker = dormant.AddComponent<Marker>();
+        var dormantMarker = dormant.AddComponent<ChildMarker>();
         var active = dormant.InstantiateState(true);
         Assert.True(active.ActiveInHierarchy);
-        Assert.Equal(1, active.GetComponent<Marker>()!.Awakened);
+        Assert.Equal(1, active.GetComponent<ChildMarker>()!.Awakened);
         Assert.False(dormant.ActiveSelf);
         Assert.Equal(0, dormantMarker.Awakened); // the template never came to life
     }

@@ -25,6 +25,11 @@ public sealed class ObjectInstanceTests : IDisposable
 
         holder.SetOriginal();
         Assert.Same(template, holder.instance);
+
+        // Going back to a clone keeps the template alive.
+        holder.SetInstance();
+        Assert.False(template.IsDestroyed);
+        Assert.NotSame(template, holder.instance);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Mintline.Engine;
 using Velmotility;
 
@@ -7,18 +6,12 @@ namespace Mintline.Tests.Utility;
 
 public class SafeAreaTests : IDisposable
 {
-    private readonly TestHost _host = TestHost.Start();
+    // Booted with the system's start-up hooks, so the utility hub watches the safe area as in the game.
+    private readonly TestHost _host = TestHost.Start(startupAssemblies: new[] { typeof(AppUtil).Assembly });
 
     public SafeAreaTests() => Screen.Set(1080, 2400, new Rect(0, 96, 1080, 2208));
 
     public void Dispose() => _host.Dispose();
-
-    /// <summary>Starts the utility hub's loops (the once-per-second safe-area watch) as start-up would.</summary>
-    private static void StartAppUtil()
-    {
-        var init = typeof(AppUtil).GetMethod("InitAfterAssembliesLoaded", BindingFlags.NonPublic | BindingFlags.Static)!;
-        ((Task)init.Invoke(null, new object?[] { null })!).Wait();
-    }
 
     private static CameraSafeArea MakeCameraFitter(Rect? scale = null, bool withCamera = true)
     {
@@ -95,7 +88,6 @@ public class SafeAreaTests : IDisposable
     [Fact]
     public void A_changed_safe_area_is_applied_within_a_second_once_per_change()
     {
-        StartAppUtil();
         var fitter = MakeCameraFitter();
         var rt = MakeCanvasFitter();
         _host.Step(2);

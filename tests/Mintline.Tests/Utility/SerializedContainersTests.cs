@@ -108,3 +108,32 @@ public class SerializedContainersTests : IDisposable
         Assert.Same(clonedPinger, cloned.Value());
     }
 }
+
+public sealed class DictHolder : Behaviour
+{
+    [Authored] public SerializedDict<string, int> scores = new() { defaultValue = -1 };
+}
+
+public class SerializedDictCloneTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void Cloned_map_has_the_entries_and_is_its_own()
+    {
+        var template = new SceneObject("tpl");
+        var holder = template.AddComponent<DictHolder>();
+        holder.scores["a"] = 1;
+
+        var clone = EngineObject.Instantiate(template).GetComponent<DictHolder>()!;
+        Assert.NotSame(holder.scores, clone.scores);
+        Assert.Equal(1, clone.scores["a"]);
+        Assert.Equal(-1, clone.scores["b"]);
+        clone.scores["b"] = 2;
+        clone.scores.Remove("a");
+        Assert.Equal(1, holder.scores["a"]);
+        Assert.Equal(-1, holder.scores["b"]);
+    }
+}

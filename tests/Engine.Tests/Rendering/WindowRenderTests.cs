@@ -1,0 +1,296 @@
+using System.Numerics;
+using Mintline.Engine;
+using Raylib = Raylib_cs.Raylib;
+using RImage = Raylib_cs.Image;
+
+namespace Engine.Tests.Rendering;
+
+public static class WindowTestScenes
+{
+    public const string MeshChange = "mesh-change";
+    public const string LeftHalf = "left-half";
+    public const string Resize = "resize";
+
+    // A boot resets the scene registry, so the scenes are registered from a start-up hook.
+    [EngineStartup(StartupMoment.SubsystemRegistration)]
+    public static void Register()
+    {
+        DemoScenes.Register();
+        World.RegisterScene(MeshChange, () =>
+        {
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam.AddComponent<Camera>().Background = Color.Black;
+            cam.Transform.Position = new Vector3(0, 0, -5);
+            var quad = new SceneObject("Quad");
+            var mesh = new Mintline.Engine.Mesh
+            {
+                // Far off to the side until the mover puts it in front of the camera.
+                Positions = new[] { new Vector3(99, -1, 0), new Vector3(101, -1, 0), new Vector3(101, 1, 0), new Vector3(99, 1, 0) },
+                Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
+            };
+            // Wound outward (cross(b - a, c - a)) toward the camera, like the normals.
+            mesh.SubMeshes.Add(new[] { 0, 2, 1, 0, 3, 2 });
+            var r = quad.AddComponent<MeshRenderer>();
+            r.Mesh = mesh;
+            r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
+            quad.AddComponent<MeshMover>();
+
+            // The same quad wound away from the camera, beside it: its back is all the camera could see.
+            var away = new SceneObject("Away");
+            away.Transform.Position = new Vector3(0, -1.8f, 0);
+            var back = new Mintline.Engine.Mesh
+            {
+                Positions = new[] { new Vector3(-1, -0.5f, 0), new Vector3(1, -0.5f, 0), new Vector3(1, 0.5f, 0), new Vector3(-1, 0.5f, 0) },
+                Normals = Enumerable.Repeat(Vector3.UnitZ, 4).ToArray(),
+            };
+            back.SubMeshes.Add(new[] { 0, 1, 2, 0, 2, 3 });
+            // A mesh with an index past its vertices: reported once, drawn as nothing.
+            var broken = new Mintline.Engine.Mesh { Name = "Broken", Positions = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY }, Normals = new Vector3[3] };
+            broken.SubMeshes.Add(new[] { 0, 1, 7 });
+            new SceneObject("Broken").AddComponent<MeshRenderer>().Mesh = broken;
+            var br = away.AddComponent<MeshRenderer>();
+            br.Mesh = back;
+            br.Material = new Material("Green", new Color(0, 1, 0), emission: 1f);
+        });
+        World.RegisterScene(Resize, () =>
+        {
+            // A red 100 x 100 square anchored at the top right corner of the layout, and a resizer.
+            var ui = Ui.Canvas("Hud", 0);
+            Ui.Image(ui.Transform, "Corner", null, new Color(1, 0, 0)).RectTransform!.Place(new Vector2(1, 1), new Vector2(100, 100), Vector2.Zero);
+            ui.SceneObject.AddComponent<WindowResizer>();
+        });
+        World.RegisterScene(LeftHalf, () =>
+        {
+            // A camera drawing into the left half only, looking at a wall that fills its view.
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            var c = cam.AddComponent<Camera>();
+            c.Background = new Color(0, 0, 1);
+            c.Viewport = new Rect(0, 0, 0.5f, 1);
+            var wall = new SceneObject("Wall");
+            wall.Transform.Position = new Vector3(0, 0, 10);
+            var r = wall.AddComponent<MeshRenderer>();
+            var mesh = new Mintline.Engine.Mesh
+            {
+                // A square of 2 x 2 units: at 10 units and 60 degrees, 166 of the 960 rows.
+                Positions = new[] { new Vector3(-1, -1, 0), new Vector3(1, -1, 0), new Vector3(1, 1, 0), new Vector3(-1, 1, 0) },
+                Normals = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray(),
+            };
+            mesh.SubMeshes.Add(new[] { 0, 2, 1, 0, 3, 2 });
+            r.Mesh = mesh;
+            r.Material = new Material("Magenta", new Color(1, 0, 1), emission: 1f);
+
+            // In the right half: a masked 400 x 400 square holding a yellow image twice its size.
+            var ui = Ui.Canvas("Masked", 0);
+            var mask = Ui.Element(ui.Transform, "Mask");
+            mask.GetComponent<RectTransform>()!.Place(new Vector2(0.75f, 0.5f), new Vector2(400, 400), Vector2.Zero, new Vector2(0.5f, 0.5f));
+            mask.AddComponent<RectMask>();
+            Ui.Image(mask.Transform, "Big", null, new Color(1, 1, 0)).RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 800), Vector2.Zero);
+        });
+    }
+}
+
+/// <summary>Resizes the window on the third frame, as a user dragging its edge would.</summary>
+public sealed class WindowResizer : Behaviour
+{
+    protected override void Update()
+    {
+        if (Time.FrameCount == 3) Raylib.SetWindowSize(720, 960);
+    }
+}
+
+/// <summary>Moves its mesh's vertices into view on the fifth frame and marks the mesh changed.</summary>
+public sealed class MeshMover : Behaviour
+{
+    protected override void Update()
+    {
+        if (Time.FrameCount != 5) return;
+        var mesh = GetComponent<MeshRenderer>()!.Mesh!;
+        mesh.Positions = mesh.Positions.Select(p => p - new Vector3(100, 0, 0)).ToArray();
+        mesh.MarkChanged();
+    }
+}
+
+/// <summary>
+/// Real window runs (CI runs the tests under xvfb-run). Without a display they have nothing to open and
+/// return at once.
+/// </summary>
+public sealed class WindowRenderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mintline-window-" + Guid.NewGuid().ToString("N"));
+    private readonly CapturingLogSink _log = new();
+
+    private static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public void Dispose()
+    {
+        EngineHost.Shutdown();
+        EngineHost.ResetAll();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string Shoot(string scene, float at, Action? beforeRun = null)
+    {
+        FontLibrary.FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "MintlineSans-Bold.otf");
+        EngineHost.Boot(new EngineSettings
+        {
+            ManualClock = true,
+            DataDir = _dir,
+            FirstScene = scene,
+            StartupAssemblies = new[] { typeof(WindowTestScenes).Assembly },
+            LogToConsole = false,
+            LogToFile = false,
+            LogSinks = new ILogSink[] { _log },
+        });
+        beforeRun?.Invoke();
+        var shot = Path.Combine(_dir, "shot.png");
+        int code = WindowHost.Run(new WindowOptions { ScreenshotPath = shot, ScreenshotAt = at, ShowFps = false });
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot));
+        return shot;
+    }
+
+    /// <summary>Counts pixels of a region that pass a test, and their mean x.</summary>
+    private static (int count, float meanX) Count(RImage image, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
+    {
+        int n = 0;
+        float sx = 0;
+        for (int y = y0; y < y1; y++)
+        for (int x = x0; x < x1; x++)
+        {
+            if (!test(Raylib.GetImageColor(image, x, y))) continue;
+            n++;
+            sx += x;
+        }
+        return (n, n == 0 ? float.NaN : sx / n);
+    }
+
+    [Fact]
+    public void A_changed_mesh_is_uploaded_again_and_back_faces_are_not_drawn()
+    {
+        if (!HasDisplay) return;
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.MeshChange, 0.3f));
+        try
+        {
+            static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
+            static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
+            Assert.True(Count(image, 0, 0, 540, 960, Magenta).count > 10000);
+            Assert.Equal(0, Count(image, 0, 0, 540, 960, Green).count);
+            var error = Assert.Single(_log.Errors);
+            Assert.Contains("mesh Broken", error.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void With_culling_off_both_sides_are_drawn()
+    {
+        if (!HasDisplay) return;
+        // Set after the boot's reset, before the window's first frame.
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.MeshChange, 0.3f, beforeRun: () => RenderSettings.CullBackFaces = false));
+        try
+        {
+            static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
+            Assert.True(Count(image, 0, 0, 540, 960, Green).count > 5000);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Resizing_the_window_changes_the_screen_and_the_layout_follows()
+    {
+        if (!HasDisplay) return;
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.Resize, 0.3f));
+        try
+        {
+            Assert.Equal(720, image.Width);
+            Assert.Equal((720, 960), (Screen.Width, Screen.Height));
+            Assert.Equal(new Rect(0, 0, 720, 960), Screen.SafeArea);
+            // 720 x 960 against 1080 x 1920: scale sqrt(2/3 x 1/2); the square hugs the new top right corner.
+            float side = 100f * MathF.Sqrt(2f / 3f * 0.5f);
+            static bool Red(Raylib_cs.Color c) => c.R > 200 && c.G < 60 && c.B < 60;
+            var red = Count(image, 0, 0, 720, 960, Red);
+            Assert.InRange(red.count, (side - 1) * (side - 1), (side + 1) * (side + 1));
+            Assert.InRange(red.meanX, 720 - side / 2 - 1, 720 - side / 2 + 1);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void A_camera_viewport_keeps_its_drawing_and_its_proportions_inside_it()
+    {
+        if (!HasDisplay) return;
+        var image = Raylib.LoadImage(Shoot(WindowTestScenes.LeftHalf, 0.1f));
+        try
+        {
+            static bool Magenta(Raylib_cs.Color c) => c.R > 200 && c.B > 200 && c.G < 60;
+            static bool Sky(Raylib_cs.Color c) => c.B > 200 && c.R < 40 && c.G < 40;
+            Assert.Equal(0, Count(image, 272, 0, 540, 960, Magenta).count + Count(image, 272, 0, 540, 960, Sky).count);
+            // The mask: 200 x 200 pixels centred at (405, 480), nothing of the yellow outside it.
+            static bool Yellow(Raylib_cs.Color c) => c.R > 200 && c.G > 200 && c.B < 60;
+            var inside = Count(image, 305, 380, 505, 580, Yellow);
+            Assert.InRange(inside.count, 200 * 200 - 800, 200 * 200);
+            Assert.Equal(inside.count, Count(image, 0, 0, 540, 960, Yellow).count);
+            var square = Count(image, 0, 0, 270, 960, Magenta);
+            // Centred in the left half; a square stays square: 2 / (2 tan 30 deg x 10) of the 960 rows each way.
+            Assert.InRange(square.meanX, 133f, 136f);
+            float side = 960f * 2f / (2f * MathF.Tan(MathF.PI / 6f) * 10f);
+            Assert.Equal(side * side, square.count, side * side * 0.03f);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void The_test_scene_shows_the_caption_the_money_sprite_before_its_amount_the_wall_value_and_plus_x_on_the_right()
+    {
+        if (!HasDisplay) return;
+        var path = Shoot(DemoScenes.UiTest, 0.5f);
+        Assert.True(FontLibrary.HasGlyph('关') && FontLibrary.HasGlyph('卡'), "the subset font lacks 关 or 卡");
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            static bool White(Raylib_cs.Color c) => c.R > 235 && c.G > 235 && c.B > 235;
+            static bool Blue(Raylib_cs.Color c) => c.B > 200 && c.R < 90 && c.G < 130;
+            static bool Green(Raylib_cs.Color c) => c.G > c.R + 50 && c.G > c.B + 50;
+
+            // The blue marker stands at +X: it must be drawn on the right half only.
+            Assert.True(Count(image, 270, 0, 540, 960, Blue).count > 500);
+            Assert.Equal(0, Count(image, 0, 0, 270, 960, Blue).count);
+
+            // The caption 关卡 3 at the top centre: white glyph strokes with the dark outline around them.
+            var caption = Count(image, 180, 60, 360, 140, White);
+            Assert.InRange(caption.count, 300, 6000);
+
+            // The money panel (top right): the green note left of the white digits.
+            var note = Count(image, 340, 20, 520, 75, Green);
+            var digits = Count(image, 340, 20, 520, 75, White);
+            Assert.True(note.count > 200 && digits.count > 100);
+            Assert.True(note.meanX < digits.meanX);
+
+            // Lit coins are gold, not shadowed from behind (normals of the instanced batch).
+            static bool Gold(Raylib_cs.Color c) => c.R > 200 && c.G > 160 && c.B < 100;
+            Assert.True(Count(image, 80, 540, 460, 680, Gold).count > 2000);
+
+            // "+12" on the green wall.
+            Assert.True(Count(image, 140, 330, 265, 400, White).count > 200);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Assert.DoesNotContain(_log.Entries, e => e.Severity == LogSeverity.Error);
+    }
+}
