@@ -55,6 +55,20 @@ public static class MeshBoolean
         return new MeshBooleanResult(mesh, materials.ToArray(), true);
     }
 
+    /// <summary>
+    /// Subtracts what <paramref name="b"/> draws from what <paramref name="a"/> draws, each at its object's
+    /// world placement. The result is in <paramref name="a"/>'s local space: give it to an object placed
+    /// like <paramref name="a"/>'s.
+    /// </summary>
+    public static MeshBooleanResult Subtract(MeshRenderer a, MeshRenderer b, Material? cutMaterial = null)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        var am = a.Mesh ?? throw new ArgumentException("The renderer has no mesh.", nameof(a));
+        var bm = b.Mesh ?? throw new ArgumentException("The renderer has no mesh.", nameof(b));
+        return Subtract(am, a.Transform.LocalToWorld, a.Materials, bm, b.Transform.LocalToWorld, b.Materials, cutMaterial);
+    }
+
     internal static Mesh Copy(Mesh a)
     {
         var m = new Mesh

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>What <see cref="MeshCheck.Inspect"/> found in a mesh.</summary>
+/// <summary>What <see cref="MeshCheck.Examine"/> found in a mesh.</summary>
 public sealed record MeshReport(
     int Triangles,
     int DegenerateTriangles,
@@ -27,11 +27,11 @@ public sealed record MeshReport(
 public static class MeshCheck
 {
     /// <summary>
-    /// Inspects <paramref name="mesh"/>. Vertices are matched by exact position, so split normals or
+    /// Examines <paramref name="mesh"/>. Vertices are matched by exact position, so split normals or
     /// texture seams do not count as open edges. A triangle is degenerate when its area is below
     /// <paramref name="minArea"/> or it repeats a position.
     /// </summary>
-    public static MeshReport Inspect(Mesh mesh, double minArea = 1e-12)
+    public static MeshReport Examine(Mesh mesh, double minArea = 1e-12)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         var ids = new Dictionary<Vector3, int>();

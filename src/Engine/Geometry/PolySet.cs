@@ -27,17 +27,25 @@ internal sealed class PolySet
     private readonly Dictionary<(long, long, long), List<int>> _grid = new();
     private readonly List<Face> _faces = new();
 
-    public PolySet(double eps)
+    private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1
+    private readonly List<(int a, int b, int c, int sub)> _cold = new(); // untouched input triangles away from every change
+    private bool[]? _used;
+
+    public PolySet(double eps, int inputVertices)
     {
         _eps = eps;
         _cell = 4 * eps;
+        _originalId = new int[inputVertices];
+        Array.Fill(_originalId, -1);
     }
 
     /// <summary>Registers a vertex of the input near the cut so that new points weld to it.</summary>
     public void Seed(int original, Vector3D p)
     {
-        if (_exact.ContainsKey(p)) return;
+        if (_originalId[original] >= 0) return;
+        if (_exact.TryGetValue(p, out int known)) { _originalId[original] = known; return; }
         int id = _v.Count;
+        _originalId[original] = id;
         _v.Add(p);
         _exact[p] = id;
         _pinned.Add(id);
@@ -60,8 +68,21 @@ internal sealed class PolySet
         if (f.Ids.Count >= 3) _faces.Add(f);
     }
 
-    public void AddOriginal(int triangle, int a, int b, int c, Vector3D[] positions, int sub)
+    public void AddOriginal(int a, int b, int c, Vector3D[] positions, int sub)
     {
+        _inputPositions ??= positions;
+        if (_used is null)
+        {
+            _used = new bool[_v.Count];
+            foreach (var face in _faces)
+                foreach (int id in face.Ids) _used[id] = true;
+        }
+        if (!Used(a) && !Used(b) && !Used(c))
+        {
+            // Shares no vertex with a changed face, so nothing can meet its edges: copied as it is.
+            _cold.Add((a, b, c, sub));
+            return;
+        }
         var f = new Face { Sub = sub, OrigA = a, OrigB = b, OrigC = c };
         f.Ids.Add(Exact(positions[a]));
         f.Ids.Add(Exact(positions[b]));
@@ -69,6 +90,22 @@ internal sealed class PolySet
         var pa = positions[a];
         f.Normal = Vector3D.Cross(positions[b] - pa, positions[c] - pa).Normalized();
         _faces.Add(f);
+    }
+
+    private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]);
+
+    private Vector3D[]? _inputPositions;
+
+    private bool Used(int original)
+    {
+        int id = _originalId[original];
+        if (id == -1)
+        {
+            // Not seeded under this index, but another index may share its position.
+            id = _exact.TryGetValue(_inputPositions![original], out int known) ? known : -2;
+            _originalId[original] = id;
+        }
+        return id >= 0 && id < _used!.Length && _used[id];
     }
 
     private int Exact(Vector3D p)
@@ -84,11 +121,13 @@ internal sealed class PolySet
     private int Weld(Vector3D p)
     {
         if (_exact.TryGetValue(p, out int found)) return found;
-        long x0 = (long)Math.Floor((p.X - _eps) / _cell), x1 = (long)Math.Floor((p.X + _eps) / _cell);
-        long y0 = (long)Math.Floor((p.Y - _eps) / _cell), y1 = (long)Math.Floor((p.Y + _eps) / _cell);
-        long z0 = (long)Math.Floor((p.Z - _eps) / _cell), z1 = (long)Math.Floor((p.Z + _eps) / _cell);
+        // Weld as far as a sliver is thin, so a needle's short edge always collapses.
+        double r = 2 * _eps;
+        long x0 = (long)Math.Floor((p.X - r) / _cell), x1 = (long)Math.Floor((p.X + r) / _cell);
+        long y0 = (long)Math.Floor((p.Y - r) / _cell), y1 = (long)Math.Floor((p.Y + r) / _cell);
+        long z0 = (long)Math.Floor((p.Z - r) / _cell), z1 = (long)Math.Floor((p.Z + r) / _cell);
         int best = -1;
-        double bestD = _eps * _eps;
+        double bestD = r * r;
         for (long x = x0; x <= x1; x++)
         for (long y = y0; y <= y1; y++)
         for (long z = z0; z <= z1; z++)
@@ -119,25 +158,210 @@ internal sealed class PolySet
     {
         double tol = 2 * _eps;
         var faces = MergeCoplanarPieces(_faces, tol);
-        for (int pass = 0; pass < 4; pass++)
+        for (int round = 0; round < 3; round++)
         {
-            CloseTJunctions(faces, tol);
-            var next = new List<Face>(faces.Count + 16);
-            int slivers = 0;
-            foreach (var f in faces)
+            for (int pass = 0; pass < 4; pass++)
             {
-                if (!f.Modified) { next.Add(f); continue; }
-                foreach (var (a, b, c) in Triangulate(f))
+                CloseTJunctions(faces, tol);
+                var next = new List<Face>(faces.Count + 16);
+                int slivers = 0;
+                foreach (var f in faces)
                 {
-                    if (Sliver(a, b, c, tol)) { slivers++; continue; }
-                    next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
+                    if (!f.Modified) { next.Add(f); continue; }
+                    foreach (var (a, b, c) in Triangulate(f))
+                    {
+                        if (Sliver(a, b, c, tol)) { slivers++; continue; }
+                        next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
+                    }
                 }
+                // A sliver dropped here leaves a vertex on its neighbour's edge, which the next pass puts in.
+                faces = next;
+                if (slivers == 0) break;
             }
-            // Modified triangles are already final; mark them so the next pass keeps them unless cut again.
-            faces = next;
-            if (slivers == 0) break;
+            faces = CloseGaps(faces, tol);
+            // Patches may be slivers themselves: go round again until none is left.
+            if (!faces.Any(f => f.Modified && f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) break;
         }
         return Write(source, faces, subCount);
+    }
+
+    /// <summary>
+    /// Last repair for what the steps before could not match up: collapses very short open edges
+    /// (needles) and fills any small hole left in the surface from its outline.
+    /// </summary>
+
+    private List<Face> CloseGaps(List<Face> faces, double tol)
+    {
+        faces = DropDoubledFaces(faces);
+        for (int round = 0; round < 4; round++)
+        {
+            var count = new Dictionary<(int, int), int>();
+            var owner = new Dictionary<(int, int), Face>();
+            foreach (var f in faces)
+                for (int i = 0; i < f.Ids.Count; i++)
+                {
+                    var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
+                    count.TryGetValue(e, out int n);
+                    count[e] = n + 1;
+                    owner[e] = f;
+                }
+            var open = new List<(int u, int v)>();
+            foreach (var ((u, v), n) in count)
+            {
+                if (!Hot(u) && !Hot(v)) continue; // an edge shared with a triangle copied straight through
+                count.TryGetValue((v, u), out int back);
+                for (int k = back; k < n; k++) open.Add((u, v));
+            }
+            if (open.Count == 0) return faces;
+
+            var remap = new Dictionary<int, int>();
+            int Root(int x) { while (remap.TryGetValue(x, out int y)) x = y; return x; }
+            foreach (var (u, v) in open)
+            {
+                int ru = Root(u), rv = Root(v);
+                if (ru != rv && (_v[ru] - _v[rv]).Length < 4 * tol) remap[_pinned.Contains(rv) && !_pinned.Contains(ru) ? ru : rv] = _pinned.Contains(rv) && !_pinned.Contains(ru) ? rv : ru;
+            }
+            if (remap.Count > 0)
+            {
+                var kept = new List<Face>(faces.Count);
+                foreach (var f in faces)
+                {
+                    bool touched = false;
+                    for (int i = 0; i < f.Ids.Count; i++)
+                    {
+                        int r = Root(f.Ids[i]);
+                        if (r != f.Ids[i]) { f.Ids[i] = r; touched = true; }
+                    }
+                    if (!touched) { kept.Add(f); continue; }
+                    f.Modified = true;
+                    for (int i = f.Ids.Count - 1; i >= 0 && f.Ids.Count > 0; i--)
+                        if (f.Ids[i] == f.Ids[(i + 1) % f.Ids.Count]) f.Ids.RemoveAt(i);
+                    if (f.Ids.Count >= 3 && !(f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) kept.Add(f);
+                }
+                faces = kept;
+                continue;
+            }
+
+            // Fill each remaining open loop, turned round, as a flat patch.
+            var next = new Dictionary<int, List<int>>();
+            foreach (var (u, v) in open)
+            {
+                if (!next.TryGetValue(u, out var l)) next[u] = l = new List<int>(1);
+                l.Add(v);
+            }
+            bool filled = false;
+            foreach (var start in next.Keys.ToList())
+            {
+                while (next[start].Count > 0)
+                {
+                    var loop = new List<int> { start };
+                    int cur = next[start][^1];
+                    next[start].RemoveAt(next[start].Count - 1);
+                    int sub = owner[(start, cur)].Sub;
+                    bool closed = true;
+                    while (cur != start)
+                    {
+                        loop.Add(cur);
+                        if (!next.TryGetValue(cur, out var outs) || outs.Count == 0 || loop.Count > open.Count) { closed = false; break; }
+                        int nx = outs[^1];
+                        outs.RemoveAt(outs.Count - 1);
+                        cur = nx;
+                    }
+                    if (!closed || loop.Count < 3) continue;
+                    loop.Reverse();
+                    var patch = new List<(int, int, int, Vector3D)>();
+                    if (!FillLoop(loop, tol, count, patch, 0)) continue;
+                    foreach (var (a, b, c, normal) in patch)
+                        faces.Add(new Face { Ids = new List<int> { a, b, c }, Sub = sub, Normal = normal, Modified = true, Kind = 1 });
+                    filled = true;
+                }
+            }
+            if (!filled) return faces;
+        }
+        return faces;
+    }
+
+    /// <summary>
+    /// Triangulates a hole's outline; an outline that is not flat (a gap running round a corner) is
+    /// first split along a chord into flat parts.
+    /// </summary>
+    private bool FillLoop(List<int> loop, double tol, Dictionary<(int, int), int> existing, List<(int, int, int, Vector3D)> patch, int depth)
+    {
+        if (loop.Count < 3 || depth > 8) return false;
+        if (Flat(loop, tol, out var normal))
+        {
+            var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
+            if (tris is null) return false;
+            var rim = new HashSet<(int, int)>();
+            for (int i = 0; i < loop.Count; i++) rim.Add((loop[i], loop[(i + 1) % loop.Count]));
+            foreach (var (a, b, c) in tris)
+                foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+                    if (!rim.Contains((p, q)) && (existing.ContainsKey((p, q)) || existing.ContainsKey((q, p)))) return false;
+            foreach (var (a, b, c) in tris) patch.Add((a, b, c, normal));
+            return true;
+        }
+        int n = loop.Count;
+        for (int len = n - 1; len >= 3; len--)
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + len - 1) % n;
+                int u = loop[i], w = loop[j];
+                if (existing.ContainsKey((u, w)) || existing.ContainsKey((w, u))) continue;
+                var part = new List<int>(len);
+                for (int k = 0; k < len; k++) part.Add(loop[(i + k) % n]);
+                if (!Flat(part, tol, out _)) continue;
+                var rest = new List<int>(n - len + 2);
+                for (int k = 0; k < n - len + 2; k++) rest.Add(loop[(j + k) % n]);
+                int mark = patch.Count;
+                if (FillLoop(part, tol, existing, patch, depth + 1) && FillLoop(rest, tol, existing, patch, depth + 1)) return true;
+                patch.RemoveRange(mark, patch.Count - mark);
+            }
+        return false;
+    }
+
+    private bool Flat(List<int> loop, double tol, out Vector3D normal)
+    {
+        normal = new Vector3D(0, 0, 0);
+        for (int i = 0; i < loop.Count; i++) normal += Vector3D.Cross(_v[loop[i]], _v[loop[(i + 1) % loop.Count]]);
+        if (normal.Length == 0) return false;
+        normal = normal.Normalized();
+        double w = Vector3D.Dot(normal, _v[loop[0]]);
+        foreach (int id in loop)
+            if (Math.Abs(Vector3D.Dot(normal, _v[id]) - w) > 4 * tol) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A triangle present twice is kept once; a triangle and its reverse are a skin of no thickness and
+    /// both go.
+    /// </summary>
+    private static List<Face> DropDoubledFaces(List<Face> faces)
+    {
+        var seen = new Dictionary<(int, int, int), int>(faces.Count);
+        var drop = new bool[faces.Count];
+        bool any = false;
+        for (int i = 0; i < faces.Count; i++)
+        {
+            var ids = faces[i].Ids;
+            if (ids.Count != 3) continue;
+            int a = ids[0], b = ids[1], c = ids[2];
+            // Rotate so the smallest id leads; the orientation stays in the order of the other two.
+            if (b < a && b < c) (a, b, c) = (b, c, a);
+            else if (c < a && c < b) (a, b, c) = (c, a, b);
+            if (seen.TryGetValue((a, b, c), out int same)) { drop[i] = true; any = true; continue; }
+            if (seen.TryGetValue((a, c, b), out int reverse) && !drop[reverse])
+            {
+                drop[i] = drop[reverse] = true;
+                seen.Remove((a, c, b));
+                any = true;
+                continue;
+            }
+            seen[(a, b, c)] = i;
+        }
+        if (!any) return faces;
+        var kept = new List<Face>(faces.Count);
+        for (int i = 0; i < faces.Count; i++) if (!drop[i]) kept.Add(faces[i]);
+        return kept;
     }
 
     /// <summary>
@@ -170,7 +394,7 @@ internal sealed class PolySet
             var normal = group[0].Normal;
             var w = group[0].W;
             CloseTJunctions(group, tol);
-            var loops = Outline(group);
+            var loops = Outline(group, normal);
             if (loops is null) { result.AddRange(group); continue; }
             foreach (var loop in loops) Simplify(loop, usedA, usedB, tol);
             var tris = RegionTriangulator.Triangulate(loops, _v, normal);
@@ -182,7 +406,7 @@ internal sealed class PolySet
     }
 
     /// <summary>The boundary loops of a set of faces (edges not cancelled by a reversed twin), or null if they do not close.</summary>
-    private static List<List<int>>? Outline(List<Face> group)
+    private List<List<int>>? Outline(List<Face> group, Vector3D normal)
     {
         var edges = new Dictionary<(int, int), int>();
         foreach (var f in group)
@@ -207,13 +431,16 @@ internal sealed class PolySet
         {
             int start = next.First(kv => kv.Value.Count > 0).Key;
             var loop = new List<int>();
-            int cur = start;
+            int cur = start, prev = -1;
             do
             {
                 loop.Add(cur);
                 if (!next.TryGetValue(cur, out var outs) || outs.Count == 0) return null;
-                int nx = outs[^1];
-                outs.RemoveAt(outs.Count - 1);
+                int pick = outs.Count - 1;
+                if (outs.Count > 1 && prev >= 0) pick = SharpestTurn(prev, cur, outs, normal);
+                int nx = outs[pick];
+                outs.RemoveAt(pick);
+                prev = cur;
                 count--;
                 cur = nx;
                 if (loop.Count > edges.Count + 1) return null;
@@ -221,6 +448,25 @@ internal sealed class PolySet
             loops.Add(loop);
         }
         return loops;
+    }
+
+    /// <summary>
+    /// Where two parts of an outline touch at one point, leave it by the edge that turns furthest left,
+    /// so each loop stays the edge of one piece of surface and never crosses itself.
+    /// </summary>
+    private int SharpestTurn(int from, int at, List<int> outs, Vector3D normal)
+    {
+        var back = _v[from] - _v[at];
+        int best = 0;
+        double bestAngle = double.MinValue;
+        for (int i = 0; i < outs.Count; i++)
+        {
+            var d = _v[outs[i]] - _v[at];
+            double angle = Math.Atan2(Vector3D.Dot(normal, Vector3D.Cross(back, d)), Vector3D.Dot(back, d));
+            if (angle <= 0) angle += 2 * Math.PI; // counter-clockwise from the way back, in (0, 2 pi]
+            if (angle > bestAngle) { bestAngle = angle; best = i; }
+        }
+        return best;
     }
 
     /// <summary>Drops outline points on straight stretches that only one of the two solids made.</summary>
@@ -371,7 +617,14 @@ internal sealed class PolySet
         var uvs = source.TexCoords is null ? null : new List<Vector2>();
         var subs = new List<int>[subCount];
         for (int s = 0; s < subCount; s++) subs[s] = new List<int>();
-        var original = new Dictionary<int, int>();
+        var original = new int[source.Positions.Length];
+        Array.Fill(original, -1);
+        foreach (var (a, b, c, sub) in _cold)
+        {
+            subs[sub].Add(Original(a));
+            subs[sub].Add(Original(b));
+            subs[sub].Add(Original(c));
+        }
         var flat = new Dictionary<(int, long, long, long), int>();
         foreach (var f in faces)
         {
@@ -405,7 +658,8 @@ internal sealed class PolySet
 
         int Original(int index)
         {
-            if (original.TryGetValue(index, out int vi)) return vi;
+            int vi = original[index];
+            if (vi >= 0) return vi;
             vi = positions.Count;
             positions.Add(source.Positions[index]);
             normals.Add(index < source.Normals.Length ? source.Normals[index] : Vector3.UnitY);

@@ -6,7 +6,7 @@ namespace Mintline.Engine;
 /// </summary>
 internal static class RegionTriangulator
 {
-    public static List<(int, int, int)>? Triangulate(List<List<int>> loops, List<Vector3D> v, Vector3D normal)
+    public static List<(int, int, int)>? Triangulate(List<List<int>> loops, List<Vector3D> v, Vector3D normal, bool force = false)
     {
         // 2D frame in the plane, oriented so that counter-clockwise means "facing along the normal".
         var u = Math.Abs(normal.X) < 0.9 ? new Vector3D(1, 0, 0) : new Vector3D(0, 1, 0);
@@ -62,7 +62,7 @@ internal static class RegionTriangulator
             {
                 if (!Bridge(poly, hole, holesOf[o], X, Y)) return null;
             }
-            if (!Clip(poly, X, Y, tris)) return null;
+            if (!Clip(poly, X, Y, tris, force)) return null;
         }
         return tris;
     }
@@ -140,7 +140,7 @@ internal static class RegionTriangulator
         (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
 
     /// <summary>Ear clipping of a simple polygon (bridges give it repeated vertices); prefers well-shaped ears.</summary>
-    private static bool Clip(List<int> poly, Func<int, double> X, Func<int, double> Y, List<(int, int, int)> tris)
+    private static bool Clip(List<int> poly, Func<int, double> X, Func<int, double> Y, List<(int, int, int)> tris, bool force)
     {
         int n = poly.Count;
         var xs = new double[n];
@@ -166,11 +166,20 @@ internal static class RegionTriangulator
                 misses += 12;
                 if (misses > 2 * left + 24)
                 {
-                    // No proper ear (numerically flat leftovers): drop the flattest vertex without a triangle
-                    // if it is flat, otherwise give up.
-                    return false;
+                    if (!force) return false;
+                    // Patching a tiny gap: take the best convex corner even if a point touches it.
+                    best = -1;
+                    bestQ = 0;
+                    probe = cur;
+                    for (int k = 0; k < left; k++, probe = next[probe])
+                    {
+                        int pa = prev[probe], pc = next[probe];
+                        double a2 = Cross(xs[pa], ys[pa], xs[probe], ys[probe], xs[pc], ys[pc]);
+                        if (a2 > bestQ) { bestQ = a2; best = probe; }
+                    }
+                    if (best < 0) return false;
                 }
-                continue;
+                else continue;
             }
             misses = 0;
             int a = prev[best], c = next[best];

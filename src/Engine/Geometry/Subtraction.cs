@@ -66,8 +66,12 @@ internal sealed class Subtraction
         changed = false;
         if (_at.Count == 0 || _bt.Count == 0) return null!;
 
-        var (aMin, aMax) = Bounds(_ap, _at.SelectMany(t => new[] { t.a, t.b, t.c }));
-        var (bMin, bMax) = Bounds(_bp, _bt.SelectMany(t => new[] { t.a, t.b, t.c }));
+        var aIdx = new int[_at.Count * 3];
+        for (int t = 0; t < _at.Count; t++) (aIdx[3 * t], aIdx[3 * t + 1], aIdx[3 * t + 2]) = (_at[t].a, _at[t].b, _at[t].c);
+        var bIdx = new int[_bt.Count * 3];
+        for (int t = 0; t < _bt.Count; t++) (bIdx[3 * t], bIdx[3 * t + 1], bIdx[3 * t + 2]) = (_bt[t].a, _bt[t].b, _bt[t].c);
+        var (aMin, aMax) = Bounds(_ap, aIdx);
+        var (bMin, bMax) = Bounds(_bp, bIdx);
         var ext = Vector3D.Max(aMax, bMax) - Vector3D.Min(aMin, bMin);
         double size = Math.Max(ext.X, Math.Max(ext.Y, ext.Z));
         _eps = 1e-6 * size;
@@ -90,9 +94,9 @@ internal sealed class Subtraction
         var bPolys = new List<Poly>(_bt.Count);
         foreach (var (x, y, z) in _bt) bPolys.Add(Poly.Of(_bp[x], _bp[y], _bp[z], _cutSub));
         var bTree = Bsp.Build(bPolys, _eps);
-        var bInside = new ParityTest(_bp, _bt.Select(t => (t.a, t.b, t.c)), SmallestAxis(bMin, bMax), null);
+        var bInside = new ParityTest(_bp, _bt.Select(t => (t.a, t.b, t.c)), SmallestAxis(bMin, bMax));
 
-        var output = new PolySet(_eps);
+        var output = new PolySet(_eps, _ap.Length);
         foreach (int t in near)
         {
             var (x, y, z, _) = _at[t];
@@ -125,7 +129,7 @@ internal sealed class Subtraction
         {
             if (Overlaps2D(_ap[x], _ap[y], _ap[z], rMin, rMax, axis)) column.Add((x, y, z));
         }
-        var aInside = new ParityTest(_ap, column, axis, null);
+        var aInside = new ParityTest(_ap, column, axis);
         var nearPolys = new List<Poly>(near.Count);
         foreach (int t in near)
         {
@@ -167,7 +171,7 @@ internal sealed class Subtraction
         {
             if (touched[t]) continue;
             var (x, y, z, sub) = _at[t];
-            output.AddOriginal(t, x, y, z, _ap, sub);
+            output.AddOriginal(x, y, z, _ap, sub);
         }
         return output.Finish(_a, _subCount);
     }
@@ -205,7 +209,7 @@ internal sealed class Subtraction
         return e.X <= e.Y && e.X <= e.Z ? 0 : e.Y <= e.Z ? 1 : 2;
     }
 
-    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, IEnumerable<int> indices)
+    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, int[] indices)
     {
         var min = new Vector3D(double.MaxValue, double.MaxValue, double.MaxValue);
         var max = new Vector3D(double.MinValue, double.MinValue, double.MinValue);
@@ -383,7 +387,7 @@ internal sealed class ParityTest
     private readonly int _count;
     private const int Stride = 14;
 
-    public ParityTest(Vector3D[] p, IEnumerable<(int a, int b, int c)> triangles, int axis, object? _)
+    public ParityTest(Vector3D[] p, IEnumerable<(int a, int b, int c)> triangles, int axis)
     {
         _axis = axis;
         _i = (axis + 1) % 3;

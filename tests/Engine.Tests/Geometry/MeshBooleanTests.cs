@@ -37,7 +37,7 @@ public class MeshBooleanTests
         var plate = MeshBuilder.Box(new Vector3(PlateW, PlateT, PlateD));
         var result = MeshBoolean.Subtract(plate, PlatePlacement, new[] { PlateMat }, Cylinder, CutAt(0, 0), new[] { CutMat });
 
-        var report = MeshCheck.Inspect(result.Mesh);
+        var report = MeshCheck.Examine(result.Mesh);
         Assert.True(report.IsSolid, report.ToString());
         Assert.True(result.Changed);
         Assert.Equal(new[] { PlateMat, CutMat }, result.Materials);
@@ -72,7 +72,7 @@ public class MeshBooleanTests
             materials = result.Materials;
             covered.Punch(HoleOutline(x, z));
 
-            var report = MeshCheck.Inspect(mesh);
+            var report = MeshCheck.Examine(mesh);
             Assert.True(report.IsSolid, $"cut {k + 1}: {report}");
             // The grid estimate of the holes' union is good to about 1e-4 of the plate.
             double expected = PlateW * PlateT * PlateD * (1 - covered.Fraction);
@@ -81,6 +81,210 @@ public class MeshBooleanTests
         }
         Assert.Same(PlateMat, materials[0]);
         Assert.InRange(mesh.TriangleCount, 1, 6000);
+    }
+
+    [Theory]
+    [InlineData(1, false, 0f)]
+    [InlineData(2, true, 0f)]
+    [InlineData(3, false, 0.05f)]
+    [InlineData(4, true, 0.05f)]
+    public void Random_runs_of_thirty_cuts_stay_closed(int seed, bool smooth, float tilt)
+    {
+        // Plate size, hole size, spots (edges and corners included) and cylinder turn and lean vary per run.
+        uint state = (uint)seed * 2654435761u + 1;
+        float Next() { state ^= state << 13; state ^= state >> 17; state ^= state << 5; return (state & 0xFFFFFF) / (float)0x1000000; }
+        float w = 1 + Next(), d = 0.8f + 0.6f * Next(), t = 0.05f + 0.15f * Next(), r = 0.08f + 0.1f * Next();
+        var cylinder = MeshBuilder.Cylinder(r, 0.6f, Segments, smooth);
+        var place = Matrix4x4.CreateFromYawPitchRoll(6 * Next(), 0, 0) * Matrix4x4.CreateTranslation(5, 0.05f, 7);
+        var mesh = MeshBuilder.Box(new Vector3(w, t, d));
+        Material[] materials = { PlateMat };
+        double volume = w * t * d;
+        for (int k = 0; k < 30; k++)
+        {
+            float x = (Next() - 0.5f) * (w + 2 * r), z = (Next() - 0.5f) * (d + 2 * r);
+            var cut = Matrix4x4.CreateFromYawPitchRoll(6 * Next(), tilt * Next(), 0) * Matrix4x4.CreateTranslation(x, 0, z) * place;
+            var result = MeshBoolean.Subtract(mesh, place, materials, cylinder, cut, new[] { CutMat });
+            var report = MeshCheck.Examine(result.Mesh);
+            Assert.True(report.IsSolid, $"cut {k + 1}: {report}");
+            Assert.True(report.Volume <= volume + 1e-9, $"cut {k + 1} added volume");
+            volume = report.Volume;
+            mesh = result.Mesh;
+            materials = result.Materials;
+        }
+    }
+
+    public static TheoryData<string, Vector3, Vector3, double> BoxCases => new()
+    {
+        // name, B size, B centre, expected volume of the unit box A minus B
+        { "corner", new Vector3(1), new Vector3(0.5f), 1 - 0.125 },
+        { "notch flush with the top", new Vector3(0.5f), new Vector3(0, 0.25f, 0), 1 - 0.125 },
+        { "slot through two faces", new Vector3(0.5f, 0.5f, 2), new Vector3(0, 0.25f, 0), 1 - 0.25 },
+        { "touching from outside", new Vector3(1), new Vector3(1, 0, 0), 1 },
+        { "cavity", new Vector3(0.5f), Vector3.Zero, 1 - 0.125 },
+        { "slab cuts it in two", new Vector3(2, 0.2f, 2), Vector3.Zero, 0.8 },
+        { "same box", new Vector3(1), Vector3.Zero, 0 },
+        { "swallowed", new Vector3(3), Vector3.Zero, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxCases))]
+    public void Box_minus_box_handles_shared_planes_cavities_and_splits(string name, Vector3 size, Vector3 centre, double volume)
+    {
+        var a = MeshBuilder.Box(Vector3.One);
+        var b = MeshBuilder.Box(size);
+        var result = MeshBoolean.Subtract(a, Matrix4x4.Identity, new[] { PlateMat }, b, Matrix4x4.CreateTranslation(centre), new[] { CutMat });
+
+        var report = MeshCheck.Examine(result.Mesh);
+        Assert.True(report.Closed && report.DegenerateTriangles == 0, $"{name}: {report}");
+        Assert.Equal(volume, report.Volume, 5);
+        if (volume == 0) Assert.Equal(0, report.Triangles);
+    }
+
+    [Fact]
+    public void A_sphere_inside_leaves_a_cavity_and_a_tilted_cylinder_cuts_a_slanted_hole()
+    {
+        var block = MeshBuilder.Box(new Vector3(2, 2, 2));
+        var sphere = MeshBuilder.Sphere(0.5f, 16, 8);
+        var cavity = MeshBoolean.Subtract(block, Matrix4x4.Identity, new[] { PlateMat }, sphere, Matrix4x4.CreateTranslation(0.1f, 0.2f, 0), new[] { CutMat });
+        var report = MeshCheck.Examine(cavity.Mesh);
+        Assert.True(report.IsSolid, report.ToString());
+        Assert.Equal(8 - MeshCheck.Examine(sphere).Volume, report.Volume, 5);
+
+        var plate = MeshBuilder.Box(new Vector3(PlateW, PlateT, PlateD));
+        var tilt = Matrix4x4.CreateRotationX(0.5f) * Matrix4x4.CreateRotationZ(0.3f) * Matrix4x4.CreateTranslation(0.1f, 0, -0.1f);
+        var slanted = MeshBoolean.Subtract(plate, Matrix4x4.Identity, new[] { PlateMat }, Cylinder, tilt, new[] { CutMat });
+        var r2 = MeshCheck.Examine(slanted.Mesh);
+        Assert.True(r2.IsSolid, r2.ToString());
+        // A slanted prism through a slab removes (cross-section area x thickness) / cos(tilt), tilt measured from the slab normal.
+        var axis = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, tilt));
+        double prism = Segments / 2.0 * Math.Sin(2 * Math.PI / Segments) * Radius * Radius * PlateT / Math.Abs(axis.Y);
+        Assert.Equal(PlateW * PlateT * PlateD - prism, r2.Volume, 6);
+    }
+
+    [Fact]
+    public void The_result_is_in_the_space_of_A_whatever_its_transform()
+    {
+        var plate = MeshBuilder.Box(new Vector3(1, 0.2f, 1));
+        var aToWorld = Matrix4x4.CreateScale(1.5f, 0.5f, 1) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(3, 1, -2);
+        // The cylinder stands on the plate's centre in world space, along the plate's own up.
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, aToWorld));
+        var bToWorld = Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, up)) * Matrix4x4.CreateTranslation(Vector3.Transform(Vector3.Zero, aToWorld));
+        var result = MeshBoolean.Subtract(plate, aToWorld, new[] { PlateMat }, Cylinder, bToWorld, new[] { CutMat });
+
+        var report = MeshCheck.Examine(result.Mesh);
+        Assert.True(report.IsSolid, report.ToString());
+        foreach (int i in result.Mesh.SubMeshes[1])
+        {
+            var world = Vector3.Transform(result.Mesh.Positions[i], aToWorld);
+            var rel = world - Vector3.Transform(Vector3.Zero, aToWorld);
+            var radial = rel - up * Vector3.Dot(rel, up);
+            Assert.InRange(radial.Length(), Radius * MathF.Cos(MathF.PI / Segments) - 1e-4f, Radius + 1e-4f);
+        }
+        Assert.True(report.Volume < 0.2 && report.Volume > 0.2 - 0.1, report.ToString());
+    }
+
+    private static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var axis = Vector3.Cross(from, to);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(from, to), -1, 1));
+        return axis.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle);
+    }
+
+    [Fact]
+    public void Faces_of_A_keep_their_sub_meshes_and_the_cut_material_can_be_chosen()
+    {
+        var red = new Material("red", Color.White);
+        var blue = new Material("blue", Color.White);
+        var chosen = new Material("edge", Color.White);
+        var two = MeshBuilder.Combine(new[]
+        {
+            new MeshPart(MeshBuilder.Box(Vector3.One), Matrix4x4.Identity),
+            new MeshPart(MeshBuilder.Box(Vector3.One), Matrix4x4.CreateTranslation(3, 0, 0)),
+        });
+        var result = MeshBoolean.Subtract(two, Matrix4x4.Identity, new[] { red, blue }, MeshBuilder.Cylinder(0.2f, 3), Matrix4x4.CreateTranslation(3, 0, 0), new[] { CutMat }, chosen);
+
+        Assert.Equal(new[] { red, blue, chosen }, result.Materials);
+        Assert.Equal(12, result.Mesh.SubMeshes[0].Length / 3); // the first box is untouched
+        Assert.NotEmpty(result.Mesh.SubMeshes[2]);
+        Assert.True(MeshCheck.Examine(result.Mesh).IsSolid);
+    }
+
+    [Fact]
+    public void Renderers_are_cut_at_their_objects_world_placement()
+    {
+        using var host = TestHost.Start();
+        var plateObject = new SceneObject("plate");
+        plateObject.Transform.LocalPosition = new Vector3(1, 0.5f, 2);
+        plateObject.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0, 0);
+        var plate = plateObject.AddComponent<MeshRenderer>();
+        plate.Mesh = MeshBuilder.Box(new Vector3(PlateW, PlateT, PlateD));
+        plate.Material = PlateMat;
+        var press = new SceneObject("press").AddComponent<MeshRenderer>();
+        press.Mesh = Cylinder;
+        press.Material = CutMat;
+        press.Transform.LocalPosition = new Vector3(1.2f, 0.5f, 2);
+
+        var result = MeshBoolean.Subtract(plate, press);
+
+        var report = MeshCheck.Examine(result.Mesh);
+        Assert.True(report.IsSolid, report.ToString());
+        Assert.True(result.Changed);
+        // The wall vertices, placed like the plate, ring the press's axis in world space.
+        foreach (int i in result.Mesh.SubMeshes[1])
+        {
+            var world = plateObject.Transform.TransformPoint(result.Mesh.Positions[i]);
+            float radial = new Vector2(world.X - 1.2f, world.Z - 2).Length();
+            Assert.InRange(radial, Radius * MathF.Cos(MathF.PI / Segments) - 1e-4f, Radius + 1e-4f);
+        }
+        press.Mesh = null;
+        Assert.Throws<ArgumentException>(() => MeshBoolean.Subtract(plate, press));
+    }
+
+    public static TheoryData<string> BadInputs => new() { "nan in a", "nan in b", "index out of range", "ragged indices", "singular transform", "nan transform", "too few materials", "no cut material" };
+
+    [Theory]
+    [MemberData(nameof(BadInputs))]
+    public void Bad_input_is_rejected_with_a_clear_error(string kind)
+    {
+        var a = MeshBuilder.Box(Vector3.One);
+        var b = MeshBuilder.Box(new Vector3(0.5f));
+        var aToWorld = Matrix4x4.Identity;
+        var bToWorld = Matrix4x4.Identity;
+        Material[] aMats = { PlateMat }, bMats = { CutMat };
+        switch (kind)
+        {
+            case "nan in a": a.Positions[3] = new Vector3(float.NaN, 0, 0); break;
+            case "nan in b": b.Positions[0] = new Vector3(0, float.PositiveInfinity, 0); break;
+            case "index out of range": a.SubMeshes[0][5] = 999; break;
+            case "ragged indices": a.SubMeshes[0] = a.SubMeshes[0][..^1]; break;
+            case "singular transform": aToWorld = Matrix4x4.CreateScale(1, 0, 1); break;
+            case "nan transform": bToWorld.M41 = float.NaN; break;
+            case "too few materials": aMats = Array.Empty<Material>(); break;
+            case "no cut material": bMats = Array.Empty<Material>(); break;
+        }
+        var e = Assert.ThrowsAny<ArgumentException>(() => MeshBoolean.Subtract(a, aToWorld, aMats, b, bToWorld, bMats));
+        Assert.False(string.IsNullOrWhiteSpace(e.Message));
+    }
+
+    [Fact]
+    public void Degenerate_or_empty_meshes_are_documented_no_ops()
+    {
+        var a = MeshBuilder.Box(Vector3.One);
+        var flat = new Mesh { Positions = new[] { Vector3.Zero, Vector3.UnitX, new Vector3(2, 0, 0), Vector3.Zero } };
+        flat.SubMeshes.Add(new[] { 0, 1, 2, 0, 3, 1 }); // collinear and repeated corners: no area at all
+        var empty = new Mesh();
+
+        var zeroB = MeshBoolean.Subtract(a, Matrix4x4.Identity, new[] { PlateMat }, flat, Matrix4x4.Identity, new[] { CutMat });
+        Assert.False(zeroB.Changed);
+        Assert.Equal(a.Positions, zeroB.Mesh.Positions);
+        Assert.NotSame(a, zeroB.Mesh);
+
+        var emptyB = MeshBoolean.Subtract(a, Matrix4x4.Identity, new[] { PlateMat }, empty, Matrix4x4.Identity, new[] { CutMat });
+        Assert.False(emptyB.Changed);
+
+        var emptyA = MeshBoolean.Subtract(empty, Matrix4x4.Identity, Array.Empty<Material>(), a, Matrix4x4.Identity, new[] { CutMat });
+        Assert.False(emptyA.Changed);
+        Assert.Equal(0, emptyA.Mesh.TriangleCount);
     }
 
     /// <summary>The cylinder's 24-gon in the plate's local XZ.</summary>

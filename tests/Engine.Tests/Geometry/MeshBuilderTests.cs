@@ -31,7 +31,7 @@ public class MeshBuilderTests
     public void Primitives_are_closed_outward_solids_with_the_expected_volume(string kind, double volume)
     {
         var mesh = Build(kind);
-        var report = MeshCheck.Inspect(mesh);
+        var report = MeshCheck.Examine(mesh);
         Assert.True(report.IsSolid, report.ToString());
         // Round shapes are polygons, so allow the faceting error of the finer ones.
         Assert.InRange(report.Volume, volume * 0.97, volume * 1.001);
@@ -59,7 +59,7 @@ public class MeshBuilderTests
     public void Quad_faces_up_and_is_an_open_sheet()
     {
         var quad = MeshBuilder.Quad(2, 4);
-        var report = MeshCheck.Inspect(quad);
+        var report = MeshCheck.Examine(quad);
         Assert.Equal(2, report.Triangles);
         Assert.Equal(4, report.OpenEdges);
         Assert.Equal(8, report.Area, 5);
@@ -76,7 +76,7 @@ public class MeshBuilderTests
         Assert.Equal(2, combined.SubMeshes.Count);
         Assert.Equal((new Vector3(-0.5f), new Vector3(5.5f, 0.5f, 0.5f)), combined.Bounds);
         // The mirrored copy is turned inside out by its transform unless the winding is flipped back.
-        var report = MeshCheck.Inspect(combined);
+        var report = MeshCheck.Examine(combined);
         Assert.True(report.IsSolid, report.ToString());
         Assert.Equal(2, report.Volume, 5);
 

@@ -39,7 +39,7 @@ public class PressTests : IDisposable
         Assert.Equal(2, cylinder.GetMetalPlates().Count);
         var plates = level.GetComponentsInChildren<MetalPlate>();
         var before = plates.Select(p => p.GetMetalObject()!).ToArray();
-        double volumeBefore = MeshCheck.Inspect(before[0].GetComponent<MeshRenderer>()!.Mesh!).Volume;
+        double volumeBefore = MeshCheck.Examine(before[0].GetComponent<MeshRenderer>()!.Mesh!).Volume;
 
         press.GetComponent<PressEvents>()!.PressEvent.Invoke();
 
@@ -51,7 +51,7 @@ public class PressTests : IDisposable
             Assert.False(old.ActiveSelf);
             Assert.Same(plate.modelParent, now.Transform.Parent);
             var mesh = now.GetComponent<MeshRenderer>()!.Mesh!;
-            var report = MeshCheck.Inspect(mesh);
+            var report = MeshCheck.Examine(mesh);
             Assert.True(report.Closed);
             // Half a cylinder of radius 0.4 went out of each plate, right through its thickness.
             double removed = Math.PI * 0.4 * 0.4 * PlateBuilder.Thickness / 2;
@@ -183,5 +183,36 @@ public class PressTests : IDisposable
             Assert.Same(next, materials[0]);
             Assert.All(materials.Skip(1), m => Assert.NotSame(next, m));
         }
+    }
+}
+
+public class PressCutFailureTests : IDisposable
+{
+    private readonly TestHost _host = TestHost.Start();
+
+    public void Dispose()
+    {
+        MeshSubtraction.Current = null!;
+        _host.Dispose();
+    }
+
+    private sealed class Refusing : IMeshSubtraction
+    {
+        public (Mesh mesh, Material[] materials) Subtract(SceneObject from, SceneObject cutter) => throw new ArgumentException("degenerate mesh");
+    }
+
+    [Fact]
+    public void A_plate_that_cannot_be_cut_keeps_its_look_and_the_stamp_still_makes_its_coin()
+    {
+        MeshSubtraction.Current = new Refusing();
+        RunFixtures.UsePower(RunFixtures.PressOf(1));
+        var level = RunFixtures.Level($$"""{ "kind": "pressArea", "area": "Road", "z": 0, "length": 10 }, { "kind": "plate", "x": 0, "z": {{RunFixtures.PressZ}} }""");
+        _host.Step(4);
+        var plate = level.GetComponentInChildren<MetalPlate>()!;
+        var look = plate.GetMetalObject();
+        level.GetComponentInChildren<PlayerModelParent>()!.CurrentPress!.GetComponent<PressEvents>()!.PressEvent.Invoke();
+        Assert.Same(look, plate.GetMetalObject());
+        Assert.Single(EngineObject.FindObjectsByType<Coin>());
+        Assert.Contains(_host.Log.Entries, e => e.Message.Contains("degenerate mesh"));
     }
 }

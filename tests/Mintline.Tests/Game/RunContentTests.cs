@@ -44,7 +44,7 @@ public class RunContentTests : IDisposable
     [Theory]
     [InlineData("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4", "game/presses.json", "presses[2].cylinders")]
     [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"single\"", "game/presses.json", "presses[1].id")]
-    [InlineData("game/settings.json", "\"press\": \"triple\"", "\"press\": \"quad\"", "game/settings.json", "startingUpgrades.pressPower[2].press")]
+    [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"twin\"", "game/upgrades.json", "pressPower.levels[2].press")]
     [InlineData("game/settings.json", "\"moveSpeed\": 8", "\"moveSpeed\": 0", "game/settings.json", "playerMove.moveSpeed")]
     [InlineData("game/settings.json", "\"finishSpeed\": 5", "\"finishSped\": 5", "game/settings.json", "playerMove.finishSped")]
     [InlineData("game/settings.json", "\"sky\": \"#8ECDF2\"", "\"sky\": \"blue\"", "game/settings.json", "palette.sky")]

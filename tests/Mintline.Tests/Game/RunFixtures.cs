@@ -15,8 +15,7 @@ internal static class RunFixtures
     /// <summary>Puts a press-power level in force with plain coins and prints.</summary>
     public static PressPowerData UsePower(Press press, float coinValue = 1f)
     {
-        var coin = new CoinDataSO { CoinPrefab = RunTemplates.BuildPlainCoin("Coin", Color.White), CoinPrint = RunTemplates.BuildCoinPrint("CoinPrint", Color.White, Color.Black), Value = coinValue };
-        coin.CoinPrefab!.CoinDataSO = coin;
+        var coin = ContentTemplates.BuildCoinType(new CoinType("gold", coinValue, Color.White, Color.Black, 0.25f, 0.06f, "Coin"), new CoinMoveDataSO());
         var power = new PressPowerData { PressDataSO = new PressDataSO { Id = press.Name, PressPrefab = press }, CoinDataSO = coin };
         GameData.PressPowerData = power;
         GameData.NextPressPowerData = power;

@@ -10,7 +10,7 @@ namespace Mintline.Game;
 /// </summary>
 public static class MainScene
 {
-    public sealed record Built(LevelManager LevelManager, MoneyManager Money, PressRateManager PressRate, RunScreens.Built Screens, RunTemplates Templates, SceneObject[] Levels);
+    public sealed record Built(LevelManager LevelManager, MoneyManager Money, PressRateManager PressRate, RunScreens.Built Screens, RunTemplates Templates, SceneObject[] Levels, UpgradeScene.Parts Upgrades);
 
     /// <summary>Seconds after the scene starts at which the automatic first touch lands, when it is asked for.</summary>
     public const float AutoTouchAt = 0.6f;
@@ -19,11 +19,30 @@ public static class MainScene
     {
         var settings = content.Get<RunSettingsSection>().Settings;
         var templates = new RunTemplates(settings, content.Get<PressesSection>());
+        // Coins, upgrade tables and the other level elements come from the content library, which names our presses.
+        var library = ContentLibrary.Use(content, id => templates.PressData.TryGetValue(id, out var p) ? p : null);
         var levels = content.Get<LevelsSection>().Levels.Select(l => LevelTemplates.Build(l.file, l.level, settings)).ToArray();
         var pal = settings.Palette;
 
         // The haptic tick of the upgrade panels goes to the desktop's stand-in.
         ContentHooks.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
+        // Effects are the engine's particle emitters on the effect objects.
+        ContentHooks.Particles ??= static (fx, play, loop) =>
+        {
+            var emitter = fx.GetComponent<ParticleEmitter>();
+            if (emitter == null) return;
+            if (!play)
+            {
+                emitter.Stop();
+                return;
+            }
+            emitter.Looping = loop;
+            emitter.Play();
+        };
+        ContentHooks.ParticleColor ??= static (fx, colour) =>
+        {
+            if (fx.GetComponent<ParticleEmitter>() is { } emitter) emitter.StartColor = colour;
+        };
         WindowHost.Background = pal.Sky;
         var camObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera>();
@@ -44,27 +63,17 @@ public static class MainScene
         money.moneySaveLoadKey = settings.GameData.MoneySaveLoadKey;
         var pressRate = managers.AddComponent<PressRateManager>();
         pressRate.playerMoveDataSO = settings.PlayerMove;
-        pressRate.pressRateUpgradeSO = templates.PressRate;
-        Upgrade<PressPowerUpgrade, PressPowerData>(managers, templates.PressPower, "PressPowerLevel");
-        Upgrade<PressRateUpgrade, float>(managers, templates.PressRate, "PressRateLevel");
-        Upgrade<PlinkoUpgrade, PlinkoUpgradeData>(managers, new PlinkoUpgradeSO { upgradeValues = settings.StartingUpgrades.PlinkoFactor.Select(f => new PlinkoUpgradeData { ValueFactor = f }).ToArray() }, "PlinkoLevel");
-        Upgrade<FinishUpgrade, float>(managers, new FinishUpgradeSO { upgradeValues = settings.StartingUpgrades.FinishFactor.ToArray() }, "FinishLevel");
+        pressRate.pressRateUpgradeSO = library.PressRate;
         var levelManager = managers.AddComponent<LevelManager>();
         levelManager.gameDataSO = gameDataSO;
         levelManager.levelHolderSO = new LevelHolderSO { LevelPrefabs = levels };
         if (autoFirstTouch) managers.AddComponent<AutoFirstTouch>().at = AutoTouchAt;
 
-        // Screens register before the level manager starts the first level.
+        // The upgrades and the screens register before the level manager starts the first level.
+        var upgrades = UpgradeScene.Build(null, library);
         foreach (var root in new[] { screens.Touch, screens.Home, screens.LevelEnd, screens.Pulse }) root.SetActive(true);
         managers.SetActive(true);
-        return new Built(levelManager, money, pressRate, screens, templates, levels);
-    }
-
-    private static void Upgrade<T, TV>(SceneObject o, UpgradeSO<TV> so, string key) where T : BaseUpgrade<TV>, new()
-    {
-        var u = o.AddComponent<T>();
-        u.upgradeSO = so;
-        u.levelSaveLoadKey = key;
+        return new Built(levelManager, money, pressRate, screens, templates, levels, upgrades);
     }
 }
 

@@ -18,7 +18,7 @@ public sealed class PressEvents : Behaviour
 /// <summary>Makes prints and coins, cuts the plates under a cylinder and throws the coins.</summary>
 public class Press : Behaviour
 {
-    /// <summary>Effects played on every stamp; each is sent "Play".</summary>
+    /// <summary>Effects played on every stamp.</summary>
     [Authored] public SceneObject[] pressParticles = Array.Empty<SceneObject>();
     [Authored] public Transform? coinCreationParent;
 
@@ -39,8 +39,7 @@ public class Press : Behaviour
             if (level != null) print.Transform.SetParent(level.Transform, true);
             print.SetActive(true);
         }
-        foreach (var effect in pressParticles)
-            if (effect != null) effect.SendMessage("Play");
+        foreach (var effect in pressParticles) ContentHooks.Play(effect);
     }
 
     /// <summary>Cuts the cylinder's shape out of every plate it touches; the previous look of each plate is only hidden.</summary>
@@ -53,7 +52,18 @@ public class Press : Behaviour
             if (plate == null) continue;
             var metal = plate.GetMetalObject();
             if (metal == null) continue;
-            var (mesh, materials) = MeshSubtraction.Subtract(metal, cutter);
+            Mesh mesh;
+            Material[] materials;
+            try
+            {
+                (mesh, materials) = MeshSubtraction.Subtract(metal, cutter);
+            }
+            catch (ArgumentException e)
+            {
+                // A plate whose mesh cannot be cut keeps its look; the stamp still makes its coin.
+                Log.Warning($"Press:MeshDeformation:{plate.Name}: {e.Message}", plate);
+                continue;
+            }
             // The cut mesh is in the old look's own space, so the new object takes the old one's placement.
             var cut = new SceneObject(metal.Name.EndsWith("(Cut)") ? metal.Name : metal.Name + "(Cut)");
             cut.Transform.Position = metal.Transform.Position;
@@ -120,13 +130,13 @@ public sealed class PressCylinderMetalDetector : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        var plate = other != null ? other.GetComponent<MetalPlate>() ?? other.GetComponentInParent<MetalPlate>() : null;
+        var plate = other != null ? other.GetComponent<MetalPlate>() : null;
         if (plate != null) MetalPlates.Add(plate);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        var plate = other != null ? other.GetComponent<MetalPlate>() ?? other.GetComponentInParent<MetalPlate>() : null;
+        var plate = other != null ? other.GetComponent<MetalPlate>() : null;
         if (plate != null) MetalPlates.Remove(plate);
     }
 }

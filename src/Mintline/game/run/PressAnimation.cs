@@ -99,7 +99,7 @@ public sealed class PressAnimationEventReceiver : Behaviour
 /// </summary>
 public sealed class PlayerModelParent : BaseM
 {
-    /// <summary>Played when the press-power level changes; it is sent "Play".</summary>
+    /// <summary>Played when the press-power level changes.</summary>
     [Authored] public SceneObject? creationParticle;
 
     private Press? _currentPress;
@@ -161,10 +161,7 @@ public sealed class PlayerModelParent : BaseM
         return Task.CompletedTask;
     }
 
-    private void PlayCreationParticle()
-    {
-        if (creationParticle != null) creationParticle.SendMessage("Play");
-    }
+    private void PlayCreationParticle() => ContentHooks.Play(creationParticle);
 }
 
 /// <summary>Lifts the player's model while it is inside at least one press area.</summary>

@@ -55,7 +55,6 @@ public static class LevelTemplates
             Shapes.Part(roadObject.Transform, "Stripe", Shapes.Box(new Vector3(0.9f, 0.02f, 0.18f)), stripe, new Vector3(tx, 0.115f, z));
         var point = Shapes.Point(roadObject.Transform, "TreadmillPoint", new Vector3(tx, 0.25f, 0f));
         road.TreadmillPoint = point.Transform;
-        context.Shared["run.road"] = road;
     }
 
     /// <summary>The player: a runner in a cap carrying the press in front of it.</summary>
@@ -93,10 +92,13 @@ public static class LevelTemplates
         height.modelParent = lift.Transform;
         var bob = new SceneObject("Figure", lift.Transform);
         idle.modelParent = bob.Transform;
+        // A small runner under a big press: the press is what the player watches.
+        var look = new SceneObject("Look", bob.Transform);
+        look.Transform.LocalScale = new Vector3(0.72f);
         var shirt = Shapes.Lit("Shirt", pal.PlayerBody, 0.3f);
         var skin = Shapes.Lit("Skin", pal.PlayerSkin, 0.2f);
         var dark = Shapes.Lit("Trousers", pal.PlayerDark, 0.2f);
-        var f = bob.Transform;
+        var f = look.Transform;
         foreach (float side in new[] { -1f, 1f })
         {
             Shapes.Part(f, "Leg", Shapes.Capsule(0.12f, 0.75f), dark, new Vector3(side * 0.16f, 0.4f, 0f));
@@ -112,6 +114,7 @@ public static class LevelTemplates
         var carrierObject = new SceneObject("PressCarrier", lift.Transform);
         carrierObject.Transform.LocalPosition = new Vector3(0f, 0f, 1.35f);
         var carrier = carrierObject.AddComponent<PlayerModelParent>();
+        carrier.creationParticle = Shapes.Burst(carrierObject.Transform, "PowerBurst", new Vector3(0f, 1f, 0f), pal.Accent, 40, 5f, 0.14f);
 
         events.EnterMoveState.Bind(carrier, nameof(PlayerModelParent.EnterMoveState));
         events.PlinkoInteractionEvent.Bind(fsm, nameof(PlayerFSM.PlinkoInteractionAction));

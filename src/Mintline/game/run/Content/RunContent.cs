@@ -82,7 +82,6 @@ public sealed class RunSettings
     public StrokeSettings Stroke { get; set; } = new();
     public SwipeSettings SwipeToPlay { get; set; } = new();
     public Palette Palette { get; set; } = new();
-    public StartingUpgrades StartingUpgrades { get; set; } = new();
 }
 
 public sealed class GameDataSettings
@@ -150,28 +149,6 @@ public sealed class Palette
     public Color Text { get; set; } = Color.FromHex("#FFFFFF");
 }
 
-/// <summary>
-/// The press-power and press-rate levels used while no upgrade tables are loaded from the upgrade content:
-/// enough to play the run on its own.
-/// </summary>
-public sealed class StartingUpgrades
-{
-    public List<StartingPressPower> PressPower { get; set; } = new();
-    public List<float> PressRate { get; set; } = new() { 1f };
-    public float MaxPressRate { get; set; } = 3f;
-    public List<float> PlinkoFactor { get; set; } = new() { 1f };
-    public List<float> FinishFactor { get; set; } = new() { 1f };
-}
-
-public sealed class StartingPressPower
-{
-    /// <summary>Id of a press of presses.json.</summary>
-    public string Press { get; set; } = "";
-    public float CoinValue { get; set; } = 1f;
-    public Color CoinColour { get; set; } = Color.FromHex("#FFC83D");
-    public Color PlateColour { get; set; } = Color.FromHex("#B8C2CC");
-}
-
 public sealed class RunSettingsSection : IContentSection
 {
     public string File => "game/settings.json";
@@ -193,8 +170,6 @@ public sealed class RunSettingsSection : IContentSection
         errors.Require(s.Stroke.PressAt > 0f && s.Stroke.PressAt < s.Stroke.ThrowAt && s.Stroke.ThrowAt < 1f, File, "stroke", "needs 0 < pressAt < throwAt < 1");
         errors.Require(s.SwipeToPlay.HandMovementDuration > 0f, File, "swipeToPlay.handMovementDuration", "must be more than 0");
         errors.Require(s.GameData.MoneySaveLoadKey.Length > 0, File, "gameData.moneySaveLoadKey", "must not be empty");
-        errors.Require(s.StartingUpgrades.PressPower.Count > 0, File, "startingUpgrades.pressPower", "needs at least one level");
-        errors.Require(s.StartingUpgrades.PressRate.Count > 0, File, "startingUpgrades.pressRate", "needs at least one level");
         Settings = s;
     }
 }
@@ -243,12 +218,6 @@ public sealed class PressesSection : IContentSection
             errors.Require(p.Cylinders == 1 || p.Spacing >= 2f * p.Radius, File, field + ".spacing", "must be at least twice the radius so the cylinders do not overlap");
         }
         Presses = f.Presses;
-        if (content.TryGet<RunSettingsSection>() is { } settings)
-            for (int i = 0; i < settings.Settings.StartingUpgrades.PressPower.Count; i++)
-            {
-                var id = settings.Settings.StartingUpgrades.PressPower[i].Press;
-                errors.Require(Find(id) is not null, "game/settings.json", $"startingUpgrades.pressPower[{i}].press", $"names the press \"{id}\", which presses.json does not have");
-            }
     }
 }
 

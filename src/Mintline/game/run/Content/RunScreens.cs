@@ -36,30 +36,30 @@ public static class RunScreens
 
         var levelBack = Ui.Image(homeCanvas.Transform, "LevelPanel", Sprites.Get(SpriteArt.ButtonInactive), pal.Panel);
         levelBack.RaycastTarget = false;
-        levelBack.Rect().Place(V(0.5f, 1f), V(420, 130), V(0, -70), V(0.5f, 1f));
+        levelBack.EnsureRectTransform().Place(V(0.5f, 1f), V(420, 130), V(0, -70), V(0.5f, 1f));
         var levelText = Ui.Text(levelBack.Transform, "LevelText", string.Format(LevelPanel.Format, 1), 70, pal.Text);
         levelText.Outline = 0.05f;
         levelText.RaycastTarget = false;
-        levelText.Rect().Stretch(10, 6, 10, 6);
+        levelText.EnsureRectTransform().Stretch(10, 6, 10, 6);
         var levelPanel = levelBack.SceneObject.AddComponent<LevelPanel>();
         levelPanel.levelText = levelText;
 
         var moneyBack = Ui.Image(homeCanvas.Transform, "MoneyPanel", Sprites.Get(SpriteArt.ButtonInactive), pal.Panel);
         moneyBack.RaycastTarget = false;
-        moneyBack.Rect().Place(V(1f, 1f), V(330, 110), V(-36, -80), V(1f, 1f));
+        moneyBack.EnsureRectTransform().Place(V(1f, 1f), V(330, 110), V(-36, -80), V(1f, 1f));
         var icon = Ui.Image(moneyBack.Transform, "MoneyIcon", Sprites.Get(SpriteArt.Money), Color.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
-        icon.Rect().Place(V(0f, 0.5f), V(84, 84), V(18, 0), V(0f, 0.5f));
+        icon.EnsureRectTransform().Place(V(0f, 0.5f), V(84, 84), V(18, 0), V(0f, 0.5f));
         var moneyText = Ui.Text(moneyBack.Transform, "MoneyText", "0", 64, pal.Text, TextAlignment.Right);
         moneyText.Outline = 0.05f;
         moneyText.RaycastTarget = false;
-        moneyText.Rect().Stretch(110, 0, 26, 0);
+        moneyText.EnsureRectTransform().Stretch(110, 0, 26, 0);
         var moneyPanel = moneyBack.SceneObject.AddComponent<MoneyPanel>();
         moneyPanel.moneyText = moneyText;
 
         var hapticButton = Ui.Button(homeCanvas.Transform, "HapticButton", Sprites.Get(SpriteArt.HapticOn), null);
-        hapticButton.Rect().Place(V(0f, 1f), V(120, 120), V(36, -80), V(0f, 1f));
+        hapticButton.EnsureRectTransform().Place(V(0f, 1f), V(120, 120), V(36, -80), V(0f, 1f));
         var haptic = hapticButton.SceneObject.AddComponent<HapticPanel>();
         haptic.buttonImage = hapticButton.TargetImage;
         haptic.hapticOn = Sprites.Get(SpriteArt.HapticOn);
@@ -71,14 +71,14 @@ public static class RunScreens
         var swipeText = Ui.Text(swipePanel.Transform, "SwipeText", "<b>SWIPE</b> TO PLAY", 72, pal.Text);
         swipeText.Outline = 0.06f;
         swipeText.RaycastTarget = false;
-        swipeText.Rect().Place(V(0.5f, 0f), V(900, 110), V(0, 40), V(0.5f, 0f));
+        swipeText.EnsureRectTransform().Place(V(0.5f, 0f), V(900, 110), V(0, 40), V(0.5f, 0f));
         var track = Ui.Image(swipePanel.Transform, "Track", Sprites.Get(SpriteArt.ButtonInactive), new Color(1f, 1f, 1f, 0.25f));
         track.RaycastTarget = false;
-        track.Rect().Place(V(0.5f, 0f), V(2f * settings.SwipeToPlay.HandTargetXPosition + 120f, 26), V(0, 330), V(0.5f, 0.5f));
+        track.EnsureRectTransform().Place(V(0.5f, 0f), V(2f * settings.SwipeToPlay.HandTargetXPosition + 120f, 26), V(0, 330), V(0.5f, 0.5f));
         var hand = Ui.Image(swipePanel.Transform, "Hand", Sprites.Get(SpriteArt.Hand), Color.White);
         hand.RaycastTarget = false;
         hand.PreserveAspect = true;
-        hand.Rect().Place(V(0.5f, 0f), V(190, 240), V(-settings.SwipeToPlay.HandTargetXPosition, 250), V(0.5f, 0.5f));
+        hand.EnsureRectTransform().Place(V(0.5f, 0f), V(190, 240), V(-settings.SwipeToPlay.HandTargetXPosition, 250), V(0.5f, 0.5f));
         var swipe = homeCanvas.SceneObject.AddComponent<SwipeToPlayPanel>();
         swipe.panel = swipePanel;
         swipe.hand = hand.Transform;
@@ -90,20 +90,21 @@ public static class RunScreens
         var endCanvas = Ui.Canvas("LevelEndCanvas", 2);
         endCanvas.SceneObject.SetActive(false);
         var dim = Ui.Image(endCanvas.Transform, "Dim", null, new Color(0.05f, 0.07f, 0.12f, 0.55f));
-        dim.Rect().Stretch();
+        dim.EnsureRectTransform().Stretch();
         var shine = Ui.Image(endCanvas.Transform, "Shine", Sprites.Get(SpriteArt.Shine), new Color(1f, 0.92f, 0.6f, 0.75f));
         shine.RaycastTarget = false;
-        shine.Rect().Place(V(0.5f, 0.5f), V(900, 900), V(0, 260), V(0.5f, 0.5f));
+        shine.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 900), V(0, 260), V(0.5f, 0.5f));
         var endLevel = Ui.Text(endCanvas.Transform, "LevelText", string.Format(LevelEndCanvas.LevelFormat, 1), 110, pal.Accent);
         endLevel.Outline = 0.06f;
         endLevel.RaycastTarget = false;
-        endLevel.Rect().Place(V(0.5f, 0.5f), V(900, 160), V(0, 560), V(0.5f, 0.5f));
+        endLevel.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 160), V(0, 560), V(0.5f, 0.5f));
         var earned = Ui.Text(endCanvas.Transform, "MoneyText", GameData.MoneyString + "0", 120, pal.Text);
         earned.Outline = 0.06f;
         earned.RaycastTarget = false;
-        earned.Rect().Place(V(0.5f, 0.5f), V(900, 170), V(0, 260), V(0.5f, 0.5f));
+        earned.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 170), V(0, 260), V(0.5f, 0.5f));
         var cont = Ui.Button(endCanvas.Transform, "ContinueButton", Sprites.Get(SpriteArt.ButtonActive), "<b>CONTINUE</b>", 64);
-        cont.Rect().Place(V(0.5f, 0f), V(560, 170), V(0, 300), V(0.5f, 0.5f));
+        // Above the row of upgrade panels that the end screen shows along the bottom.
+        cont.EnsureRectTransform().Place(V(0.5f, 0f), V(560, 170), V(0, 640), V(0.5f, 0.5f));
         var end = endCanvas.SceneObject.AddComponent<LevelEndCanvas>();
         end.canvas = endCanvas;
         end.levelText = endLevel;
@@ -116,7 +117,7 @@ public static class RunScreens
         pulseCanvas.SceneObject.SetActive(false);
         var flash = Ui.Image(pulseCanvas.Transform, "Flash", null, new Color(1f, 0.85f, 0.35f, 0f));
         flash.RaycastTarget = false;
-        flash.Rect().Stretch();
+        flash.EnsureRectTransform().Stretch();
         var pulse = pulseCanvas.SceneObject.AddComponent<HapticPulse>();
         pulse.image = flash;
 

@@ -4,8 +4,7 @@ using Mintline.Engine;
 namespace Mintline.Game;
 
 /// <summary>
-/// The run's templates, built once from content as inactive scene objects: presses by id, coin prints,
-/// the plain coins of the starting press-power levels, and the press-power and press-rate tables.
+/// The run's press templates by id, built once from content as inactive scene objects.
 /// </summary>
 public sealed class RunTemplates
 {
@@ -13,33 +12,10 @@ public sealed class RunTemplates
     {
         Settings = settings;
         foreach (var def in presses.Presses) PressData[def.Id] = new PressDataSO { Id = def.Id, PressPrefab = BuildPress(def, settings), PressCount = def.Cylinders };
-        var powers = new List<PressPowerData>();
-        for (int i = 0; i < settings.StartingUpgrades.PressPower.Count; i++)
-        {
-            var p = settings.StartingUpgrades.PressPower[i];
-            var coin = new CoinDataSO
-            {
-                Id = "coin" + i,
-                Value = p.CoinValue,
-                CoinPrefab = BuildPlainCoin("Coin" + i, p.CoinColour),
-                CoinPrint = BuildCoinPrint("CoinPrint" + i, p.CoinColour, settings.Palette.Print),
-            };
-            coin.CoinPrefab!.CoinDataSO = coin;
-            powers.Add(new PressPowerData
-            {
-                PressDataSO = PressData[p.Press],
-                CoinDataSO = coin,
-                MetalPlateMaterial = Shapes.Lit("Plate" + i, p.PlateColour, 0.7f),
-            });
-        }
-        PressPower = new PressPowerUpgradeSO { upgradeValues = powers.ToArray() };
-        PressRate = new PressRateUpgradeSO { upgradeValues = settings.StartingUpgrades.PressRate.ToArray(), MaxPressRateValue = settings.StartingUpgrades.MaxPressRate };
     }
 
     public RunSettings Settings { get; }
     public Dictionary<string, PressDataSO> PressData { get; } = new();
-    public PressPowerUpgradeSO PressPower { get; }
-    public PressRateUpgradeSO PressRate { get; }
 
     /// <summary>The stamping controller: rest, a road stroke and a quicker wall stroke, each a loop with the press and throw events.</summary>
     public static AnimatorController PressController(StrokeSettings s, IReadOnlyList<string> heads, bool withEvents)
@@ -103,6 +79,7 @@ public sealed class RunTemplates
         Shapes.Part(model.Transform, "Beam", Shapes.Box(new Vector3(2f * span + 0.16f, 0.24f, 0.42f)), frame, new Vector3(0f, top, 0f));
 
         var heads = new List<string>();
+        var sparks = new List<SceneObject>();
         for (int i = 0; i < def.Cylinders; i++)
         {
             float x = (i - (def.Cylinders - 1) / 2f) * def.Spacing;
@@ -129,6 +106,7 @@ public sealed class RunTemplates
             sphere.Radius = 0.2f;
             sphere.IsTrigger = true;
             var coinPoint = Shapes.Point(detector.Transform, "CoinCreationPoint", new Vector3(0f, 0.1f, 0f));
+            sparks.Add(Shapes.Burst(model.Transform, "Sparks" + i, new Vector3(x, 0.15f, 0f), Color.Lerp(def.Head, Color.FromHex("#FFE08A"), 0.7f), 14, 3.2f, 0.07f));
             void Wire<T>(BaseCylinderPressAreaDetector<T> d) where T : BasePressArea
             {
                 d.pressCylinder = cylinder;
@@ -143,6 +121,7 @@ public sealed class RunTemplates
             Wire(detector.AddComponent<PressCylinderWallPressAreaDetector>());
             Wire(detector.AddComponent<PressCylinderFinishPressAreaDetector>());
         }
+        press.pressParticles = sparks.ToArray();
         events.EnterRoadPressAreaEvent.Bind(animation, nameof(PressAnimation.EnterRoadPressAreaAction));
         events.EnterWallPressAreaEvent.Bind(animation, nameof(PressAnimation.EnterWallPressAreaAction));
         events.EnterFinishPressAreaEvent.Bind(animation, nameof(PressAnimation.EnterFinishPressAreaAction));
@@ -161,71 +140,5 @@ public sealed class RunTemplates
         handAnimator.Controller = PressController(settings.Stroke, new[] { "Glove" }, withEvents: false);
         animation.handAnimator = handAnimator;
         return press;
-    }
-
-    /// <summary>The print a stamp leaves on the road: a flat embossed disc.</summary>
-    public static SceneObject BuildCoinPrint(string name, Color coin, Color print)
-    {
-        var root = Shapes.Template(name);
-        var mat = Shapes.Lit(name, Color.Lerp(coin, print, 0.6f), 0.3f, 0.1f);
-        Shapes.Part(root.Transform, "Disc", Shapes.Cylinder(0.3f, 0.012f), mat, Vector3.Zero);
-        Shapes.Part(root.Transform, "Rim", Shapes.Cylinder(0.34f, 0.006f), Shapes.Lit(name + "Rim", Color.Lerp(coin, Color.Black, 0.35f)), new Vector3(0f, -0.004f, 0f));
-        return root;
-    }
-
-    /// <summary>
-    /// A plain coin for the starting press-power levels: the coin's states and movement wired as the coins
-    /// expect, with a simple gold look.
-    /// </summary>
-    public static Coin BuildPlainCoin(string name, Color colour)
-    {
-        var root = Shapes.Template(name);
-        var body = root.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        var collider = root.AddComponent<SphereCollider>();
-        collider.Radius = 0.25f;
-        collider.IsTrigger = true;
-        var coin = root.AddComponent<Coin>();
-        var events = root.AddComponent<CoinEvents>();
-        var fsm = root.AddComponent<CoinFSM>();
-        var movement = root.AddComponent<CoinMovement>();
-        var animation = root.AddComponent<CoinAnimation>();
-        var treadmill = root.AddComponent<CoinTreadmillState>();
-        var wall = root.AddComponent<CoinWallState>();
-        var piggy = root.AddComponent<CoinPiggyBankState>();
-        var plinko = root.AddComponent<CoinPlinkoState>();
-        coin.coinEvents = events;
-        fsm.treadmillState = treadmill;
-        fsm.wallState = wall;
-        fsm.piggyBankState = piggy;
-        fsm.plinkoState = plinko;
-        foreach (var s in new BaseState[] { treadmill, wall, piggy, plinko }) s.baseFSM = fsm;
-        movement.coin = coin;
-        movement.coinRb = body;
-        movement.coinCollider = collider;
-        treadmill.coinMovement = movement;
-        treadmill.coinAnimation = animation;
-        wall.coin = coin;
-        wall.coinMovement = movement;
-        wall.coinAnimation = animation;
-        piggy.coin = coin;
-        piggy.coinMovement = movement;
-        piggy.coinAnimation = animation;
-        events.GoToTreadmillEvent.Bind(fsm, nameof(CoinFSM.GoToTreadmillAction));
-        events.GoToWallEvent.Bind(fsm, nameof(CoinFSM.GoToWallAction));
-        events.GoToPiggyBankEvent.Bind(fsm, nameof(CoinFSM.GoToPiggyBankAction));
-        events.PlinkoInteractionEvent.Bind(fsm, nameof(CoinFSM.PlinkoInteractionAction));
-        events.PlinkoInteractionEvent.Bind(animation, nameof(CoinAnimation.PlinkoInteractionAction));
-        events.PlinkoSpawnInHandEvent.Bind(animation, nameof(CoinAnimation.PlinkoSpawnInHandAction));
-        events.PlinkoSpawnInHandEvent.Bind(movement, nameof(CoinMovement.SpawnInPlinkoHandAction));
-        events.DropForPlinkoEvent.Bind(movement, nameof(CoinMovement.DropForPlinkoAction));
-        events.CoinPotInteractionEvent.Bind(movement, nameof(CoinMovement.CoinPotInteractionAction));
-        var model = new SceneObject("Model", root.Transform);
-        animation.modelParent = model.Transform;
-        var gold = Shapes.Lit(name, colour, 0.9f, 0.3f);
-        Shapes.Part(model.Transform, "Face", Shapes.Cylinder(0.25f, 0.07f), gold, Vector3.Zero, new Vector3(90f, 0f, 0f));
-        Shapes.Part(model.Transform, "Emboss", Shapes.Cylinder(0.16f, 0.085f), Shapes.Lit(name + "Emboss", Color.Lerp(colour, Color.White, 0.3f), 0.9f, 0.1f), Vector3.Zero, new Vector3(90f, 0f, 0f));
-        return coin;
     }
 }

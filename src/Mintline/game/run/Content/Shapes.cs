@@ -61,6 +61,27 @@ public static class Shapes
         return c;
     }
 
+    /// <summary>A one-shot burst of particles, played by code (never on its own).</summary>
+    public static SceneObject Burst(Transform parent, string name, Vector3 localPosition, Color colour, int count, float speed, float size)
+    {
+        var o = Point(parent, name, localPosition);
+        var e = o.AddComponent<ParticleEmitter>();
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.Duration = 0.4f;
+        e.RateOverTime = 0f;
+        e.Bursts = new[] { new ParticleBurst(0f, count) };
+        e.StartColor = colour;
+        e.StartSpeed = speed;
+        e.StartSize = size;
+        e.StartLifetime = 0.45f;
+        e.GravityModifier = 1.2f;
+        e.SpreadAngle = 70f;
+        e.EndSizeFactor = 0.3f;
+        e.MaxParticles = count * 3;
+        return o;
+    }
+
     /// <summary>A root template object: inactive, so nothing in it runs until a clone is activated.</summary>
     public static SceneObject Template(string name)
     {
