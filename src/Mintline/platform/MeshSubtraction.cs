@@ -35,7 +35,7 @@ public sealed class EngineMeshSubtraction : IMeshSubtraction
         var a = from.GetComponent<MeshRenderer>() ?? throw new ArgumentException($"MeshSubtraction: {from.Name} has no mesh renderer");
         var b = cutter.GetComponent<MeshRenderer>() ?? throw new ArgumentException($"MeshSubtraction: {cutter.Name} has no mesh renderer");
         if (a.Mesh is null || b.Mesh is null) throw new ArgumentException("MeshSubtraction: both objects need a mesh");
-        var result = MeshBoolean.Subtract(a.Mesh, from.Transform.LocalToWorld, a.Materials, b.Mesh, cutter.Transform.LocalToWorld, b.Materials);
+        var result = MeshBoolean.Subtract(a, b);
         return (result.Mesh, result.Materials);
     }
 }

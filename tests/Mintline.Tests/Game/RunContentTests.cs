@@ -70,4 +70,31 @@ public class RunContentTests : IDisposable
         var e = Assert.Throws<ContentException>(() => GameContent.LoadOrThrow(_root));
         Assert.Contains("game/presses.json: (file):", e.Message);
     }
+
+    [Fact]
+    public void The_game_refuses_to_start_on_broken_content_with_the_list_and_no_stack_trace()
+    {
+        Edit("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4");
+        Edit("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"");
+        var root = Resources.ContentRoot;
+        var error = Console.Error;
+        var captured = new StringWriter();
+        Resources.ContentRoot = _root;
+        Console.SetError(captured);
+        int code;
+        try
+        {
+            code = Mintline.Program.Main(new[] { "--headless", "--frames", "1" });
+        }
+        finally
+        {
+            Console.SetError(error);
+            Resources.ContentRoot = root;
+        }
+        Assert.Equal(65, code);
+        var text = captured.ToString();
+        Assert.Contains("game/presses.json: presses[2].cylinders:", text);
+        Assert.Contains("levels/level01.json: elements[17].area:", text);
+        Assert.DoesNotContain("   at ", text);
+    }
 }

@@ -158,6 +158,9 @@ public sealed class SwipeToPlayPanel : BaseM
     {
         if (panel != null) panel.SetActive(true);
         if (hand == null) return;
+        // Opening an open panel restarts the slide rather than stacking a second one.
+        hand.KillTweens(complete: false);
+        hand.LocalPosition = _baseHandPosition;
         hand.TweenLocalMoveX(handTargetXPosition, handMovementDuration)
             .SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(TweenUpdate.Unscaled);
     }
