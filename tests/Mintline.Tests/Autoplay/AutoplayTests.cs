@@ -84,7 +84,8 @@ public class AutoplayTests : IDisposable
             { "kind": "wall", "type": "pressRate", "z": 32, "x": -1.25, "width": 2.5, "group": "g", {{left}} },
             { "kind": "wall", "type": "pressRate", "z": 32, "x": 1.25, "width": 2.5, "group": "g", {{right}} },
             { "kind": "pressArea", "area": "Finish", "z": 40, "length": 40 },
-            { "kind": "piggyBanks", "z": 50, "count": 3, "spacing": 6, "health": 500, "healthStep": 10 }
+            { "kind": "piggyBanks", "z": 50, "count": 3, "spacing": 6, "health": 500, "healthStep": 10 },
+            { "kind": "finishLine", "z": 70 }
           ]
         }
         """;
@@ -109,5 +110,28 @@ public class AutoplayTests : IDisposable
         Assert.Equal(side, MathF.Sign(xAtWall));
         Assert.True(MathF.Abs(xAtWall) > 0.6f, $"at the wall the player stood at x = {xAtWall}");
         Assert.True(PlayerAbilities.PressRate > rateBefore, $"press rate {rateBefore} -> {PlayerAbilities.PressRate}");
+    }
+
+    [Fact]
+    public void A_run_that_breaks_every_piggy_bank_ends_at_the_finish_line_without_a_high_score()
+    {
+        const string level = """
+            {
+              "name": "Breakable", "length": 90, "halfWidth": 2.5,
+              "elements": [
+                { "kind": "pressArea", "area": "Finish", "z": 6, "length": 70 },
+                { "kind": "piggyBanks", "z": 22, "count": 3, "spacing": 12, "health": 1, "healthStep": 0, "income": 5, "incomeStep": 0 },
+                { "kind": "finishLine", "z": 70 }
+              ]
+            }
+            """;
+        var (scene, _) = Start(ContentWith(("breakable.json", level)), 1);
+        _host!.Step(5);
+        Assert.True(_host!.StepUntil(() => scene.Screens.End.canvas!.Enabled, 60 * 60), "the level did not end");
+        var line = scene.LevelManager.CurrentLevelObject!.GetComponentInChildren<FinishLine>()!;
+        Assert.True(line.IsReached);
+        Assert.Empty(scene.LevelManager.CurrentLevelObject!.GetComponentsInChildren<PiggyBank>());
+        Assert.Equal(-1f, SaveStore.GetFloat(FinishHighScore.SaveKey, -1f));
+        Assert.True(GameData.PlayerMoney > 0f, "no cash was collected");
     }
 }

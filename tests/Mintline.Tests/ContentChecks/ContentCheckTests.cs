@@ -70,6 +70,8 @@ public class ContentCheckTests : IDisposable
     [InlineData("missing-level-file", "levels/no-such-level.json", "(file)", "missing")]
     [InlineData("malformed-json", "game/coins.json", "(file)", "not valid JSON")]
     [InlineData("no-piggy-banks", "levels/broken.json", "elements", "no piggyBanks")]
+    // The line stands before the last piggy bank (at 42 m): breaking them all would run on past it.
+    [InlineData("no-finish-line", "levels/broken.json", "elements", "no finishLine behind the last piggy bank (42 m)")]
     [InlineData("misspelt-key", "levels/broken.json", "elements[1].divsor", "unknown key for a wall")]
     [InlineData("unreachable-lock", "levels/broken.json", "elements[1].lock", "never opens")]
     [InlineData("framework-settings", "Velmora/VelmoraSettings.json", "PushInterval", "must be more than 0")]

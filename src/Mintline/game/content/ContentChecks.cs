@@ -6,7 +6,8 @@ namespace Mintline.Game;
 
 /// <summary>
 /// Rules about a level as a whole, which no single element can check: a level must have piggy banks (reaching a
-/// whole one is the only way a run ends), everything stands on the road, the walls of a group stand side by side,
+/// whole one ends a run) and a finish line behind them (where a run that broke them all ends), everything stands on
+/// the road, the walls of a group stand side by side,
 /// a lock has a wall area in front of it from which coins can reach it, and every key of an element is one its
 /// builder reads (a misspelt key would silently fall back to its default).
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class LevelRulesSection : IContentSection
         ["plinko"] = new[] { "z", "rows", "width", "height", "endDistance", "pots" },
         ["piggyBanks"] = new[] { "z", "count", "spacing", "health", "healthStep", "income", "incomeStep" },
         ["fakeFinish"] = new[] { "z" },
+        ["finishLine"] = new[] { "z" },
     };
 
     public void Load(GameContent content, ContentErrors errors)
@@ -42,6 +44,7 @@ public sealed class LevelRulesSection : IContentSection
         var groups = new Dictionary<string, (float z, string field)>(StringComparer.Ordinal);
         var locks = new List<(float z, string field)>();
         bool piggyBanks = false;
+        float lastPiggyBank = float.NegativeInfinity, finishLine = float.NegativeInfinity;
         for (int i = 0; i < level.Elements.Count; i++)
         {
             var e = level.Elements[i];
@@ -61,6 +64,10 @@ public sealed class LevelRulesSection : IContentSection
                     float spacing = Json.Float(e, "spacing", 6f, file, field, null);
                     float last = z + (count - 1) * spacing;
                     if (last > level.Length) errors.Add(file, field + ".count", $"the last piggy bank stands at {last} m, beyond the end of the road ({level.Length} m)");
+                    lastPiggyBank = MathF.Max(lastPiggyBank, last);
+                    break;
+                case "finishLine":
+                    finishLine = MathF.Max(finishLine, z);
                     break;
                 case "pressArea" when Json.Text(e, "area", "", file, field, null) == "Wall":
                     wallAreas.Add((z, z + Json.Float(e, "length", 10f, file, field, null)));
@@ -78,6 +85,8 @@ public sealed class LevelRulesSection : IContentSection
             }
         }
         if (!piggyBanks) errors.Add(file, "elements", "no piggyBanks: a run only ends when the player reaches a whole piggy bank");
+        else if (finishLine <= lastPiggyBank)
+            errors.Add(file, "elements", $"no finishLine behind the last piggy bank ({lastPiggyBank} m): a run that breaks every piggy bank would never end");
         foreach (var (z, field) in locks)
             if (!wallAreas.Any(a => a.from < z && a.to > z - reach))
                 errors.Add(file, field + ".lock", $"no Wall press area within {reach} m before the wall, so no coin can reach its lock and it never opens");
