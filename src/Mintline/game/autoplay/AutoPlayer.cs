@@ -26,6 +26,12 @@ public sealed class AutoPlayer : Behaviour
 
     private readonly Finger _finger = new();
     private LevelView? _view;
+
+    // The heads and wall detectors of the press in hand, looked up again only when the press changes.
+    private Press? _press;
+    private PressCylinder[] _heads = Array.Empty<PressCylinder>();
+    private PressCylinderWallPressAreaDetector[] _wallDetectors = Array.Empty<PressCylinderWallPressAreaDetector>();
+    private float[] _offsets = Array.Empty<float>();
     private float _waitUntil;
     private float _endShownAt = -1f;
     private float _continuedAt = -1f;
@@ -88,15 +94,25 @@ public sealed class AutoPlayer : Behaviour
         var movement = v.Movement;
         var press = v.Carrier?.CurrentPress;
         if (movement == null || press == null) return;
-        var heads = press.GetComponentsInChildren<PressCylinder>();
-        if (heads.Length == 0) return;
-        float px = movement.Transform.Position.X;
-        var offsets = heads.Select(h => h.Transform.Position.X - px).ToArray();
-        float headZ = heads.Average(h => h.Transform.Position.Z);
+        if (!ReferenceEquals(press, _press))
+        {
+            _press = press;
+            _heads = press.GetComponentsInChildren<PressCylinder>();
+            _wallDetectors = press.GetComponentsInChildren<PressCylinderWallPressAreaDetector>();
+            _offsets = new float[_heads.Length];
+        }
+        if (_heads.Length == 0) return;
+        float px = movement.Transform.Position.X, headZ = 0f;
+        for (int i = 0; i < _heads.Length; i++)
+        {
+            var at = _heads[i].Transform.Position;
+            _offsets[i] = at.X - px;
+            headZ += at.Z / _heads.Length;
+        }
         float limit = movement.PosXLimit;
 
-        float? target = WallTarget(v, press, headZ, movement.Speed);
-        target ??= PlateTarget(v, offsets, press.Radius, headZ, limit, movement.TargetXPosition);
+        float? target = WallTarget(v, headZ, movement.Speed);
+        target ??= PlateTarget(v, _offsets, press.Radius, headZ, limit, movement.TargetXPosition);
         if (target is not { } goal) return;
         goal = Math.Clamp(goal, -limit, limit);
         float perPixel = movement.playerMoveDataSO.SwerveSpeed * movement.playerMoveDataSO.SwerveSpeedFactor;
@@ -107,18 +123,25 @@ public sealed class AutoPlayer : Behaviour
     }
 
     /// <summary>Over a wall area, or close before a choice of walls: the x of the wall to feed and pass.</summary>
-    private float? WallTarget(LevelView v, Press press, float headZ, float speed)
+    private float? WallTarget(LevelView v, float headZ, float speed)
     {
         var group = v.NextWallGroup(headZ);
         if (group is null) return null;
         float distance = group[0].Z - headZ;
-        bool overWallArea = press.GetComponentsInChildren<PressCylinderWallPressAreaDetector>().Any(d => d.IsOnArea);
+        bool overWallArea = false;
+        foreach (var d in _wallDetectors) overWallArea |= d.IsOnArea;
         bool choice = group.Count > 1 || group[0].Width < v.RoadWidth * 0.9f;
         if (!choice || !(overWallArea || distance < 6f)) return null;
-        int heads = press.GetComponentsInChildren<PressCylinder>().Length;
+        int heads = _heads.Length;
         float strokeSeconds = stroke.WallStrokeSeconds / MathF.Max(0.01f, PlayerAbilities.PressRateAnimationSpeed);
         float coinsBefore = overWallArea ? heads * (distance / MathF.Max(0.1f, speed)) / strokeSeconds : 0f;
-        var best = group.OrderByDescending(w => Score(w, coinsBefore)).First();
+        WallInfo best = group[0];
+        float bestScore = float.NegativeInfinity;
+        foreach (var w in group)
+        {
+            float score = Score(w, coinsBefore);
+            if (score > bestScore) (best, bestScore) = (w, score);
+        }
         return best.X;
     }
 

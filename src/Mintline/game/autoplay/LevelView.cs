@@ -75,14 +75,34 @@ public sealed class LevelView
     /// <summary>Each pot's x on the board (the hand's frame) and its own factor.</summary>
     public List<(float x, float factor)> Pots { get; }
 
-    public List<PlateInfo> PlatesAhead(float fromZ, float toZ)
-        => _plates.Where(p => p.Z + p.HalfDepth >= fromZ && p.Z - p.HalfDepth <= toZ).ToList();
+    private readonly List<PlateInfo> _ahead = new();
+    private readonly List<WallInfo> _group = new();
+    private int _firstPlate;
 
-    /// <summary>The walls of the nearest group (or single wall) still ahead of <paramref name="z"/>, or null.</summary>
+    /// <summary>The plates that reach into [fromZ, toZ]; the list is reused by the next call. The run only goes forward.</summary>
+    public List<PlateInfo> PlatesAhead(float fromZ, float toZ)
+    {
+        _ahead.Clear();
+        while (_firstPlate < _plates.Count && _plates[_firstPlate].Z + _plates[_firstPlate].HalfDepth < fromZ - 5f) _firstPlate++;
+        for (int i = _firstPlate; i < _plates.Count && _plates[i].Z - _plates[i].HalfDepth <= toZ; i++)
+            if (_plates[i].Z + _plates[i].HalfDepth >= fromZ) _ahead.Add(_plates[i]);
+        return _ahead;
+    }
+
+    /// <summary>The walls of the nearest group (or single wall) still ahead of <paramref name="z"/>, or null; the list is reused.</summary>
     public List<WallInfo>? NextWallGroup(float z)
     {
-        var next = _walls.FirstOrDefault(w => w.Z > z - 0.3f && w.IsAhead);
+        WallInfo? next = null;
+        foreach (var w in _walls)
+            if (w.Z > z - 0.3f && w.IsAhead)
+            {
+                next = w;
+                break;
+            }
         if (next is null) return null;
-        return _walls.Where(w => ReferenceEquals(w.Group, next.Group) && w.IsAhead).ToList();
+        _group.Clear();
+        foreach (var w in _walls)
+            if (ReferenceEquals(w.Group, next.Group) && w.IsAhead) _group.Add(w);
+        return _group;
     }
 }
