@@ -18,6 +18,13 @@ public sealed record MeshBooleanResult(Mesh Mesh, Material[] Materials, bool Cha
 /// transform, or too few materials throw <see cref="ArgumentException"/>. Degenerate triangles of the
 /// inputs are ignored. If B has no area or does not reach A, the result is a copy of A with
 /// <see cref="MeshBooleanResult.Changed"/> false. An A without triangles gives an empty result.
+/// Both meshes are expected to be closed solids, as <see cref="MeshBuilder"/> makes them; an open B
+/// cuts unpredictably but still returns.
+/// </para>
+/// <para>
+/// Faces of A away from the cut are copied as they are; the cut faces are joined per plane and
+/// triangulated again from their outline, so the triangle count grows with the holes, not with the
+/// number of cuts that touched a face.
 /// </para>
 /// </summary>
 public static class MeshBoolean

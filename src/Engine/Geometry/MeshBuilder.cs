@@ -201,7 +201,6 @@ public static class MeshBuilder
     public static Mesh WithFlatNormals(Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
-        var w = new Writer();
         var result = new Mesh { Name = mesh.Name };
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();

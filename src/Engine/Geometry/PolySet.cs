@@ -30,6 +30,8 @@ internal sealed class PolySet
     private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1
     private readonly List<(int a, int b, int c, int sub)> _cold = new(); // untouched input triangles away from every change
     private bool[]? _used;
+    private readonly List<(int a, int b, int c, int sub)> _pending = new();
+    private readonly HashSet<int> _ring = new();
 
     public PolySet(double eps, int inputVertices)
     {
@@ -79,10 +81,15 @@ internal sealed class PolySet
         }
         if (!Used(a) && !Used(b) && !Used(c))
         {
-            // Shares no vertex with a changed face, so nothing can meet its edges: copied as it is.
-            _cold.Add((a, b, c, sub));
+            _pending.Add((a, b, c, sub));
             return;
         }
+        foreach (int id in AddHot(a, b, c, sub).Ids) _ring.Add(id);
+    }
+
+    private Face AddHot(int a, int b, int c, int sub)
+    {
+        var positions = _inputPositions!;
         var f = new Face { Sub = sub, OrigA = a, OrigB = b, OrigC = c };
         f.Ids.Add(Exact(positions[a]));
         f.Ids.Add(Exact(positions[b]));
@@ -90,9 +97,31 @@ internal sealed class PolySet
         var pa = positions[a];
         f.Normal = Vector3D.Cross(positions[b] - pa, positions[c] - pa).Normalized();
         _faces.Add(f);
+        return f;
     }
 
-    private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]);
+    /// <summary>
+    /// Untouched triangles next to the ones that share a vertex with a change are worked on too, so that
+    /// repairs never need to reach a triangle that is copied straight through.
+    /// </summary>
+    private void SettleUntouched()
+    {
+        foreach (var (a, b, c, sub) in _pending)
+        {
+            if (InRing(a) || InRing(b) || InRing(c)) AddHot(a, b, c, sub);
+            else _cold.Add((a, b, c, sub));
+        }
+        _pending.Clear();
+    }
+
+    private bool InRing(int original)
+    {
+        int id = _originalId[original];
+        if (id < 0 && _exact.TryGetValue(_inputPositions![original], out int known)) id = known;
+        return id >= 0 && _ring.Contains(id);
+    }
+
+    private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]) || _ring.Contains(id);
 
     private Vector3D[]? _inputPositions;
 
@@ -102,7 +131,7 @@ internal sealed class PolySet
         if (id == -1)
         {
             // Not seeded under this index, but another index may share its position.
-            id = _exact.TryGetValue(_inputPositions![original], out int known) ? known : -2;
+            if (!_exact.TryGetValue(_inputPositions![original], out id)) return false;
             _originalId[original] = id;
         }
         return id >= 0 && id < _used!.Length && _used[id];
@@ -157,6 +186,7 @@ internal sealed class PolySet
     public Mesh Finish(Mesh source, int subCount)
     {
         double tol = 2 * _eps;
+        SettleUntouched();
         var faces = MergeCoplanarPieces(_faces, tol);
         for (int round = 0; round < 3; round++)
         {
@@ -182,7 +212,53 @@ internal sealed class PolySet
             // Patches may be slivers themselves: go round again until none is left.
             if (!faces.Any(f => f.Modified && f.Ids.Count == 3 && Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol))) break;
         }
+        FlipSlivers(faces, tol);
         return Write(source, faces, subCount);
+    }
+
+    /// <summary>
+    /// A sliver that survived the repairs has its apex on its longest edge: turning that edge over to
+    /// the neighbour's far corner gives two proper triangles in its place.
+    /// </summary>
+    private void FlipSlivers(List<Face> faces, double tol)
+    {
+        Dictionary<(int, int), Face>? byEdge = null;
+        foreach (var f in faces)
+        {
+            if (f.Ids.Count != 3 || !Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol)) continue;
+            if (byEdge is null)
+            {
+                byEdge = new Dictionary<(int, int), Face>();
+                foreach (var g in faces)
+                    if (g.Ids.Count == 3)
+                        for (int i = 0; i < 3; i++) byEdge[(g.Ids[i], g.Ids[(i + 1) % 3])] = g;
+            }
+            // Longest edge a -> b, apex c.
+            int k = 0;
+            double longest = -1;
+            for (int i = 0; i < 3; i++)
+            {
+                double l = (_v[f.Ids[(i + 1) % 3]] - _v[f.Ids[i]]).Length;
+                if (l > longest) { longest = l; k = i; }
+            }
+            int a = f.Ids[k], b = f.Ids[(k + 1) % 3], c = f.Ids[(k + 2) % 3];
+            if (a == b || b == c || a == c) continue;
+            if (!byEdge.TryGetValue((b, a), out var g2) || ReferenceEquals(g2, f)) continue;
+            int x = g2.Ids.First(id => id != a && id != b);
+            if (x == c || Sliver(a, x, c, tol) || Sliver(x, b, c, tol)) continue;
+            if (byEdge.ContainsKey((x, c)) || byEdge.ContainsKey((c, x))) continue;
+            foreach (var e in new[] { (a, b), (b, c), (c, a) }) byEdge.Remove(e);
+            foreach (var e in new[] { (b, a), (a, x), (x, b) }) byEdge.Remove(e);
+            f.Ids = new List<int> { a, x, c };
+            g2.Ids = new List<int> { x, b, c };
+            f.Modified = g2.Modified = true;
+            // The apex lies on the shared edge, so both new triangles are in the neighbour's plane.
+            f.Sub = g2.Sub;
+            f.Normal = g2.Normal;
+            f.Kind = g2.Kind;
+            foreach (var e in new[] { (a, x), (x, c), (c, a) }) byEdge[e] = f;
+            foreach (var e in new[] { (x, b), (b, c), (c, x) }) byEdge[e] = g2;
+        }
     }
 
     /// <summary>
@@ -270,6 +346,7 @@ internal sealed class PolySet
                     if (!closed || loop.Count < 3) continue;
                     loop.Reverse();
                     var patch = new List<(int, int, int, Vector3D)>();
+                    _fillBudget = 2000;
                     if (!FillLoop(loop, tol, count, patch, 0)) continue;
                     foreach (var (a, b, c, normal) in patch)
                         faces.Add(new Face { Ids = new List<int> { a, b, c }, Sub = sub, Normal = normal, Modified = true, Kind = 1 });
@@ -287,7 +364,7 @@ internal sealed class PolySet
     /// </summary>
     private bool FillLoop(List<int> loop, double tol, Dictionary<(int, int), int> existing, List<(int, int, int, Vector3D)> patch, int depth)
     {
-        if (loop.Count < 3 || depth > 8) return false;
+        if (loop.Count < 3 || depth > 8 || --_fillBudget < 0) return false; // the budget keeps odd outlines from taking long
         if (Flat(loop, tol, out var normal))
         {
             var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
@@ -318,6 +395,8 @@ internal sealed class PolySet
             }
         return false;
     }
+
+    private int _fillBudget;
 
     private bool Flat(List<int> loop, double tol, out Vector3D normal)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
+using Velmora;
 
 namespace Mintline.Tests.Game;
 
@@ -43,6 +44,36 @@ public class ShippedRunTests : IDisposable
         var gliding = coins.Where(c => c.GetComponent<CoinMovement>()!.IsGliding).ToList();
         Assert.NotEmpty(gliding);
         Assert.All(gliding, c => Assert.True(c.Transform.Position.X < -2f && c.Transform.Parent is null, $"{c.Transform.Position}"));
+        Assert.Empty(_host.Log.Errors);
+    }
+
+    [Fact]
+    public void Continue_replaces_the_whole_level_and_nothing_of_the_old_one_is_left()
+    {
+        var content = GameContent.LoadOrThrow(Resources.ContentRoot);
+        var scene = MainScene.Build(content);
+        _host.Step(3);
+        var first = scene.LevelManager.CurrentLevelObject!;
+        Touch();
+        _host.StepSeconds(5f);
+        Assert.NotEmpty(EngineObject.FindObjectsByType<Coin>());
+
+        GameSignals.CallPiggyBankInteraction.Invoke(null).Skip();
+        _host.StepSeconds(1.6f);
+        Assert.True(scene.Screens.End.canvas!.Enabled);
+        Assert.Equal("级别 1", scene.Screens.End.levelText!.Content);
+        scene.Screens.End.ContinueButtonPressed();
+        _host.Step(5);
+
+        Assert.True(first == null);
+        Assert.Equal(2, GameData.LevelNumber);
+        Assert.Equal(2, SaveStore.GetInt(LevelManager.LevelNumberKey));
+        Assert.Equal("关卡 2", scene.Screens.LevelPanel.levelText!.Content);
+        Assert.Empty(EngineObject.FindObjectsByType<Coin>());
+        Assert.Single(EngineObject.FindObjectsByType<Player>());
+        Assert.Single(EngineObject.FindObjectsByType<Road>());
+        Assert.DoesNotContain(World.RootObjects, o => o.Name.StartsWith("CoinPrint") && o.ActiveInHierarchy);
+        Assert.True(scene.Screens.Swipe.IsWaitingForTouch);
         Assert.Empty(_host.Log.Errors);
     }
 }

@@ -140,10 +140,7 @@ public sealed class Palette
     public Color PlayerBody { get; set; } = Color.FromHex("#FF6B5A");
     public Color PlayerSkin { get; set; } = Color.FromHex("#FFD3B0");
     public Color PlayerDark { get; set; } = Color.FromHex("#2B2D42");
-    public Color PressFrame { get; set; } = Color.FromHex("#FFB703");
-    public Color PressHead { get; set; } = Color.FromHex("#8D99AE");
     public Color HoleEdge { get; set; } = Color.FromHex("#5C6370");
-    public Color Print { get; set; } = Color.FromHex("#C9A227");
     public Color Panel { get; set; } = Color.FromHex("#1E2433CC");
     public Color Accent { get; set; } = Color.FromHex("#FFC83D");
     public Color Text { get; set; } = Color.FromHex("#FFFFFF");

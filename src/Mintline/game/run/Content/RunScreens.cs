@@ -67,7 +67,8 @@ public static class RunScreens
         hapticButton.OnClick.Bind(haptic, nameof(HapticPanel.ButtonAction));
 
         var swipePanel = Ui.Element(homeCanvas.Transform, "SwipeToPlayPanel");
-        swipePanel.GetComponent<RectTransform>()!.Place(V(0.5f, 0f), V(1000, 520), V(0, 260), V(0.5f, 0f));
+        // Above the row of upgrade panels that the start screen shows along the bottom.
+        swipePanel.GetComponent<RectTransform>()!.Place(V(0.5f, 0f), V(1000, 520), V(0, 500), V(0.5f, 0f));
         var swipeText = Ui.Text(swipePanel.Transform, "SwipeText", "<b>SWIPE</b> TO PLAY", 72, pal.Text);
         swipeText.Outline = 0.06f;
         swipeText.RaycastTarget = false;
