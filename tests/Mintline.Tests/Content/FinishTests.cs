@@ -60,6 +60,7 @@ public class FinishTests : ContentTest
         Assert.False(cash.cashCollider!.Enabled);
         Assert.False(cash.modelParent.SceneObject.ActiveSelf);
         Assert.True(cash != null);
+        Assert.True(cash.particleSystem!.GetComponent<ParticleEmitter>()!.ParticleCount > 0);
     }
 
     [Fact]

@@ -42,6 +42,7 @@ public class WallTests : ContentTest
         wall.wallCollider.CoinReachedToTarget(ContentFixture.BareCoin(3f));
         Assert.Equal("+1", ui.valueText.Content);
         Assert.Equal(_lib.Finish.WallGreen, ui.CurrentColor);
+        Assert.Equal(_lib.Finish.WallGreen, ui.wallParticle!.GetComponent<ParticleEmitter>()!.StartColor);
         wall.wallCollider.PlayerInteraction(ContentFixture.Player());
         Host.Step();
         Assert.Equal(new[] { 0.25f }, sent);

@@ -194,6 +194,8 @@ public static class ContentTemplates
             Shape("Note" + i, model.Transform, MeshBuilder.Box(new Vector3(0.8f, 0.08f, 0.45f)), Build.Shade(look.CashColour, 1f - 0.1f * i), new Vector3(0f, 0.1f + 0.09f * i, 0f), 0.1f);
         model.SetActive(false);
         var burst = new SceneObject("Burst", root.Transform);
+        burst.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        ContentHooks.Burst(burst, look.CashColour, 24);
         cash.modelParent = model.Transform;
         cash.particleSystem = burst;
         cash.cashCollider = trigger;

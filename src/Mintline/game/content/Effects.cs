@@ -3,7 +3,8 @@ using Mintline.Engine;
 namespace Mintline.Game;
 
 /// <summary>
-/// The few engine facilities the content components reach through one place: particle bursts and the haptic tick. Each is a hook that the engine glue fills in; unset, it does nothing.
+/// The few engine facilities the content components reach through one place: particle bursts and the haptic tick. The particle hooks default to the object's particle emitter; tests may
+/// replace them. The haptic hook is filled by the scene; unset, it does nothing.
 /// </summary>
 public static class ContentHooks
 {
@@ -19,16 +20,77 @@ public static class ContentHooks
     {
         if (fx == null) return;
         if (!fx.ActiveSelf) fx.SetActive(true);
-        Particles?.Invoke(fx, true, loop);
+        if (Particles is not null)
+        {
+            Particles(fx, true, loop);
+            return;
+        }
+        if (fx.GetComponent<ParticleEmitter>() is { } e)
+        {
+            e.Looping = loop;
+            e.Play();
+        }
     }
 
     public static void Stop(SceneObject? fx)
     {
-        if (fx != null) Particles?.Invoke(fx, false, false);
+        if (fx == null) return;
+        if (Particles is not null)
+        {
+            Particles(fx, false, false);
+            return;
+        }
+        if (fx.GetComponent<ParticleEmitter>() is { } e)
+        {
+            e.Looping = false;
+            e.Stop();
+        }
     }
 
     public static void Color(SceneObject? fx, Color color)
     {
-        if (fx != null) ParticleColor?.Invoke(fx, color);
+        if (fx == null) return;
+        if (ParticleColor is not null)
+        {
+            ParticleColor(fx, color);
+            return;
+        }
+        if (fx.GetComponent<ParticleEmitter>() is { } e) e.StartColor = color;
+    }
+
+    /// <summary>A burst effect: still until played, then a puff of short-lived sparks.</summary>
+    public static ParticleEmitter Burst(SceneObject o, Color color, int count, float speed = 3f)
+    {
+        var e = o.AddComponent<ParticleEmitter>();
+        e.PlayOnAwake = false;
+        e.Looping = false;
+        e.Duration = 0.3f;
+        e.RateOverTime = 0f;
+        e.Bursts = new[] { new ParticleBurst(0f, count) };
+        e.StartLifetime = 0.6f;
+        e.StartSpeed = speed;
+        e.StartSize = 0.12f;
+        e.StartColor = color;
+        e.GravityModifier = 0.6f;
+        e.SpreadAngle = 60f;
+        e.EndSizeFactor = 0.3f;
+        return e;
+    }
+
+    /// <summary>A glow that keeps rising from an object.</summary>
+    public static ParticleEmitter Glow(SceneObject o, Color color, float radius)
+    {
+        var e = o.AddComponent<ParticleEmitter>();
+        e.PlayOnAwake = true;
+        e.Looping = true;
+        e.RateOverTime = 14f;
+        e.StartLifetime = 0.9f;
+        e.StartSpeed = 0.8f;
+        e.StartSize = 0.15f;
+        e.StartColor = color;
+        e.ShapeRadius = radius;
+        e.SpreadAngle = 15f;
+        e.EndSizeFactor = 0.2f;
+        return e;
     }
 }

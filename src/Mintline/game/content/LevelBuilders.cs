@@ -130,7 +130,8 @@ public sealed class WallBuilder : ILevelElementBuilder
         var uiObject = Game.Build.Child("UI", root.Transform, Vector3.Zero);
         var panel = Game.Build.Child("Panel", uiObject.Transform, new Vector3(0f, 2.2f, -0.2f));
         var valueText = Game.Build.Text("Value", panel.Transform, Vector3.Zero, "", 1.1f, look.WallGreen);
-        var glow = Game.Build.Child("Glow", uiObject.Transform, new Vector3(0f, 1.6f, 0f));
+        var glow = Game.Build.Child("Glow", uiObject.Transform, new Vector3(0f, 0.1f, -0.3f));
+        ContentHooks.Glow(glow, look.WallGreen, width / 2f);
         ui.panel = panel.Transform;
         ui.valueText = valueText;
         ui.wallValue = wallValue;

@@ -61,10 +61,10 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
 
     public sealed record BoardSpec(int Rows, float Width, float Height, float EndDistance, IReadOnlyList<float> Pots);
 
-    // The board stands 3 m past the player's detector. Its content is built standing (x across, y up, z toward the
+    // The board stands 5 m past the player's detector. Its content is built standing (x across, y up, z toward the
     // back); it hangs under the model parent turned back by the same quarter turn the model parent makes on arrival,
     // so it lies on the road until the player comes and then stands up.
-    private const float BoardOffset = 3f;
+    private const float BoardOffset = 5f;
 
     public static Plinko BuildBoard(Transform parent, Vector3 localPosition, BoardSpec spec, float halfRoadWidth, ContentLibrary lib)
     {
@@ -91,7 +91,9 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         plinko.PlinkoEndPoint = Game.Build.Child("EndPoint", root.Transform, new Vector3(0f, 0f, BoardOffset + spec.Height + spec.EndDistance)).Transform;
 
         // Camera: off until the player arrives, then the brain blends to it.
-        var camObject = Game.Build.Child("PlinkoCamera", root.Transform, new Vector3(0f, spec.Height * 0.55f + 0.5f, BoardOffset - spec.Height * 1.45f - 1.5f));
+        // Far enough back that the whole board fits a portrait screen (60° vertical, 9:16).
+        float distance = MathF.Max((spec.Height / 2f + 0.8f) / MathF.Tan(MathF.PI / 6f), (spec.Width / 2f + 0.4f) / (MathF.Tan(MathF.PI / 6f) * 0.5625f));
+        var camObject = Game.Build.Child("PlinkoCamera", root.Transform, new Vector3(0f, spec.Height + 1f, BoardOffset - distance));
         var aim = new Vector3(0f, spec.Height * 0.5f, BoardOffset) - camObject.Transform.LocalPosition;
         camObject.Transform.LocalRotation = Rotation.LookRotation(Vector3.Normalize(aim));
         var vcam = camObject.AddComponent<VirtualCamera>();
@@ -229,7 +231,8 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
             model.Transform.LocalScale = new Vector3(potWidth / 0.6f, 1f, 1f);
             ContentTemplates.Shape("Placeholder", model.Transform, MeshBuilder.Box(new Vector3(0.55f, 0.5f, 0.4f)), new Color(0.5f, 0.5f, 0.5f), new Vector3(0f, 0.25f, 0f));
             pot.modelParent = model.Transform;
-            pot.particle = Game.Build.Child("Burst", potObject.Transform, new Vector3(0f, 0.5f, 0f));
+            pot.particle = Game.Build.Child("Burst", potObject.Transform, new Vector3(0f, 0.5f, -0.2f));
+            ContentHooks.Burst(pot.particle, new Color(1f, 0.85f, 0.3f), 10, 2f);
             var detector = Game.Build.Child("Detector", potObject.Transform, Vector3.Zero);
             detector.AddComponent<CoinPotDetector>();
             Game.Build.Box(detector, new Vector3(potWidth * 0.85f, 0.35f, 1f), new Vector3(0f, 0.2f, 0f), true);

@@ -25,10 +25,11 @@ public static class UpgradeScene
         var plinko = Upgrade<PlinkoUpgrade, PlinkoUpgradeData>(upgrades, lib.PlinkoUpgrade, Key(lib, "plinko"));
         var finish = Upgrade<FinishUpgrade, float>(upgrades, lib.FinishUpgrade, Key(lib, "finish"));
 
-        var startObject = Screen("StartUpgradeCanvas", parent, 20, out var startCanvas, out var startRow);
+        // The start row sits at the foot of the screen under the swipe hint; the end row above the continue button.
+        var startObject = Screen("StartUpgradeCanvas", parent, 20, 140f, out var startCanvas, out var startRow);
         var start = startObject.AddComponent<StartUpgradeCanvas>();
         start.canvas = startCanvas;
-        var endObject = Screen("EndUpgradeCanvas", parent, 30, out var endCanvas, out var endRow);
+        var endObject = Screen("EndUpgradeCanvas", parent, 30, 470f, out var endCanvas, out var endRow);
         var end = endObject.AddComponent<EndUpgradeCanvas>();
         end.canvas = endCanvas;
         foreach (var row in new[] { startRow, endRow })
@@ -55,7 +56,7 @@ public static class UpgradeScene
         return u;
     }
 
-    private static SceneObject Screen(string name, Transform? parent, int order, out Canvas canvas, out Transform row)
+    private static SceneObject Screen(string name, Transform? parent, int order, float rowY, out Canvas canvas, out Transform row)
     {
         var o = parent is null ? new SceneObject(name) : new SceneObject(name, parent);
         o.SetActive(false);
@@ -63,7 +64,7 @@ public static class UpgradeScene
         canvas = o.AddComponent<Canvas>();
         canvas.SortingOrder = order;
         var rowObject = new SceneObject("Panels", o.Transform);
-        rowObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(1040f, 330f), new Vector2(0f, 140f), new Vector2(0.5f, 0f));
+        rowObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(1040f, 330f), new Vector2(0f, rowY), new Vector2(0.5f, 0f));
         row = rowObject.Transform;
         return o;
     }

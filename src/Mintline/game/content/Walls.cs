@@ -52,6 +52,8 @@ public sealed class WallCollider : Behaviour, IPlayerInteractable, ICoinRaycastT
 
     public void PlayerInteraction(Player player)
     {
+        // A locked, passed or group-disabled wall ignores a contact reported in the step it was switched off.
+        if (wallCollider != null && !wallCollider.Enabled) return;
         if (wallCollider != null) wallCollider.Enabled = false;
         wallEvents?.PlayerInteractionEvent.Invoke(player);
     }

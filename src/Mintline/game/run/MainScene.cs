@@ -67,7 +67,11 @@ public static class MainScene
         var levelManager = managers.AddComponent<LevelManager>();
         levelManager.gameDataSO = gameDataSO;
         levelManager.levelHolderSO = new LevelHolderSO { LevelPrefabs = levels };
-        if (autoFirstTouch) managers.AddComponent<AutoFirstTouch>().at = AutoTouchAt;
+        if (autoFirstTouch)
+        {
+            managers.AddComponent<AutoFirstTouch>().at = AutoTouchAt;
+            managers.AddComponent<PlinkoAutoDrag>();
+        }
 
         // The upgrades and the screens register before the level manager starts the first level.
         var upgrades = UpgradeScene.Build(null, library);
