@@ -55,7 +55,8 @@ public class AutoplayTests : IDisposable
         Assert.Equal(1, r.LevelNumber);
         Assert.True(r.Stamped > 10, $"stamped {r.Stamped}");
         Assert.True(r.Banked > 0, "no coin was banked in the Plinko pots");
-        Assert.True(r.Earned > 0f && r.MoneyAfter > r.MoneyBefore, $"earned {r.Earned}");
+        Assert.True(r.Earned > 0f, $"earned {r.Earned}");
+        Assert.Equal(r.MoneyBefore + r.Earned - r.Purchases.Sum(p => p.Price), r.MoneyAfter, 3);
         Assert.True(r.GameSeconds > 5f);
         Assert.True(_host.StepUntil(() => GameData.LevelNumber == 2 && first.CurrentLevelObject != null && !first.IsChangingLevel, 120));
         Assert.Empty(_host.Log.Errors);
