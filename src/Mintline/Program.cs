@@ -11,6 +11,7 @@ public static class Program
     // The content read before the engine boots, and whether the scene touches the screen by itself.
     private static GameContent? _content;
     private static bool _autoFirstTouch;
+    private static AutoplayOptions? _autoplay;
 
     public static int Main(string[] args)
     {
@@ -50,16 +51,17 @@ public static class Program
             return 0;
         }
         _content = content;
-        // Screenshots and headless runs have no finger: the first touch of the level comes by itself.
-        _autoFirstTouch = options.Headless || options.ScreenshotPath is not null;
+        // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot plays.
+        _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay;
+        _autoplay = HeadlessAutoplay.OptionsFor(options);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
-    private static EngineSettings SettingsFor(LaunchOptions o, bool manualClock) => new()
+    private static EngineSettings SettingsFor(LaunchOptions o, bool manualClock, string? dataDir = null) => new()
     {
         Headless = o.Headless,
         ManualClock = manualClock,
-        DataDir = o.DataDir,
+        DataDir = dataDir ?? o.DataDir,
         Platform = o.Platform,
         Seed = o.Seed,
         FirstScene = o.Scene ?? MainScene,
@@ -71,13 +73,16 @@ public static class Program
     {
         World.RegisterScene(MainScene, static () =>
         {
-            if (_content is not null) Game.MainScene.Build(_content, _autoFirstTouch);
+            if (_content is null) return;
+            var built = Game.MainScene.Build(_content, _autoFirstTouch);
+            if (_autoplay is not null) Autoplay.Attach(built, _content.Get<RunSettingsSection>().Settings, _autoplay);
         });
         DemoScenes.Register();
     }
 
     private static int RunHeadless(LaunchOptions o)
     {
+        if (o.Autoplay) return HeadlessAutoplay.Run(o, dir => SettingsFor(o, manualClock: true, dir));
         EngineHost.Boot(SettingsFor(o, manualClock: true));
         int frames = o.Frames > 0 ? o.Frames : 600;
         var (ran, wall) = EngineHost.RunHeadless(frames, 1f / 60f);

@@ -49,7 +49,7 @@ public class RunContentTests : IDisposable
     [InlineData("game/settings.json", "\"finishSpeed\": 5", "\"finishSped\": 5", "game/settings.json", "playerMove.finishSped")]
     [InlineData("game/settings.json", "\"sky\": \"#8ECDF2\"", "\"sky\": \"blue\"", "game/settings.json", "palette.sky")]
     [InlineData("levels/levels.json", "\"level02.json\"", "\"nope.json\"", "levels/nope.json", "(file)")]
-    [InlineData("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"", "levels/level01.json", "elements[17].area")]
+    [InlineData("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"", "levels/level01.json", "elements[10].area")]
     [InlineData("levels/level01.json", "{ \"kind\": \"plate\", \"x\": 0, \"z\": 10,", "{ \"kind\": \"plat\", \"x\": 0, \"z\": 10,", "levels/level01.json", "elements[1].kind")]
     [InlineData("levels/level01.json", "\"halfWidth\": 2.5", "\"halfWidth\": 0.2", "levels/level01.json", "halfWidth")]
     public void A_broken_field_is_reported_where_it_is(string file, string from, string to, string problemFile, string field)
@@ -94,7 +94,7 @@ public class RunContentTests : IDisposable
         Assert.Equal(65, code);
         var text = captured.ToString();
         Assert.Contains("game/presses.json: presses[2].cylinders:", text);
-        Assert.Contains("levels/level01.json: elements[17].area:", text);
+        Assert.Contains("levels/level01.json: elements[10].area:", text);
         Assert.DoesNotContain("   at ", text);
     }
 }

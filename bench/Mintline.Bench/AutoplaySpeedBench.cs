@@ -1,0 +1,32 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+
+namespace Mintline.Bench;
+
+/// <summary>
+/// Ten levels of the shipped content played headless by the bot, as `--headless --autoplay --levels 10` does (the
+/// game's executable compiles without tiers, so this job does too). Prints game seconds simulated per wall second.
+/// </summary>
+[Config(typeof(Config))]
+public class AutoplaySpeedBench
+{
+    private sealed class Config : ManualConfig
+    {
+        public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(3)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+    }
+
+    [Benchmark]
+    public float TenLevels()
+    {
+        var watch = Stopwatch.StartNew();
+        using var game = new AutoplayGame();
+        game.PlayUntil(10);
+        double wall = watch.Elapsed.TotalSeconds;
+        Console.WriteLine($"// autoplay: 10 levels, {game.GameSeconds:0.0} game s in {wall:0.00} wall s = {game.GameSeconds / wall:0.0}x real time");
+        return game.GameSeconds;
+    }
+}

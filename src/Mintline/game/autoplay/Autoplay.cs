@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Mintline.Engine;
+
+namespace Mintline.Game;
+
+/// <summary>What a run of the bot (or a recorded run of a player) is asked to do.</summary>
+public sealed record AutoplayOptions
+{
+    /// <summary>The bot plays (otherwise only the recorder watches).</summary>
+    public bool Play { get; init; } = true;
+
+    /// <summary>Levels to finish before the run stops; 0 plays on.</summary>
+    public int Levels { get; init; }
+
+    /// <summary>Where to write one CSV row per finished level, if anywhere.</summary>
+    public string? ReportPath { get; init; }
+
+    /// <summary>Where each level's line goes as it ends (the console in a headless run).</summary>
+    public Action<string>? Print { get; init; }
+}
+
+/// <summary>
+/// Puts the bot and the recorder into the game's scene, and runs whole headless games with them: one line per
+/// level, then the summary line.
+/// </summary>
+public static class Autoplay
+{
+    private static Session? _current;
+
+    static Autoplay() => EngineLoop.Resetting += () => _current = null;
+
+    /// <summary>The bot and recorder of the running engine, once attached.</summary>
+    public static Session? Current => _current;
+
+    public sealed class Session
+    {
+        public required RunRecorder Recorder { get; init; }
+        public AutoPlayer? Player { get; init; }
+        public required AutoplayOptions Options { get; init; }
+
+        /// <summary>Where the run stands, for a run that stops before its levels are played.</summary>
+        public string Describe()
+        {
+            var level = LevelManager.Instance?.CurrentLevelObject;
+            if (level == null) return "no level";
+            var player = level.GetComponentInChildren<Player>();
+            var state = player?.GetComponent<PlayerFSM>()?.CurrentState;
+            var plinko = level.GetComponentInChildren<Plinko>();
+            var at = player != null ? player.Transform.Position : default;
+            return FormattableString.Invariant($"level {GameData.LevelNumber} ({level.Name}): player at x={at.X:0.0} z={at.Z:0.0}, state {state?.GetType().Name ?? "none"}")
+                + (plinko != null ? $", Plinko collected {plinko.CollectedCoinCount} banked {plinko.GainedCoinCount} stacked {plinko.CoinCount}" : "");
+        }
+
+        /// <summary>True once the asked-for number of levels has been played.</summary>
+        public bool Done => Options.Levels > 0 && Recorder.Records.Count >= Options.Levels;
+    }
+
+    /// <summary>Adds the recorder (and, to play, the bot) beside the scene's managers.</summary>
+    public static Session Attach(MainScene.Built scene, RunSettings settings, AutoplayOptions options)
+    {
+        var holder = new SceneObject("Autoplay");
+        holder.SetActive(false);
+        EngineObject.DontDestroyOnLoad(holder);
+        var recorder = holder.AddComponent<RunRecorder>();
+        recorder.upgrades = scene.Upgrades;
+        AutoPlayer? player = null;
+        if (options.Play)
+        {
+            player = holder.AddComponent<AutoPlayer>();
+            player.levelManager = scene.LevelManager;
+            player.swipe = scene.Screens.Swipe;
+            player.endCanvas = scene.Screens.End.canvas;
+            player.continueButton = scene.Screens.Continue;
+            player.endUpgrades = scene.Upgrades.EndCanvas;
+            player.stroke = settings.Stroke;
+        }
+        var session = new Session { Recorder = recorder, Player = player, Options = options };
+        recorder.LevelFinished += r =>
+        {
+            options.Print?.Invoke(r.Line());
+            if (options.ReportPath is { } path) WriteReport(path, recorder.Records);
+            // In a window the demo ends after the asked-for levels; headless runs stop on their own.
+            if (session.Done && !Application.IsBatchMode) Application.Quit();
+        };
+        holder.SetActive(true);
+        _current = session;
+        return session;
+    }
+
+    /// <summary>Writes the report whole, atomically, so a run stopped half way leaves a readable file.</summary>
+    public static void WriteReport(string path, IEnumerable<LevelRecord> records)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        AtomicFile.WriteAllText(full, RunRecorder.Csv(records));
+    }
+
+    /// <summary>The result of a headless run.</summary>
+    public sealed record Result(IReadOnlyList<LevelRecord> Levels, string Summary, int Frames, long WallMilliseconds, bool Completed);
+
+    /// <summary>
+    /// Steps a booted engine, on its manual clock at 60 frames a second, until the session has played its levels
+    /// or <paramref name="maxFrames"/> have run.
+    /// </summary>
+    public static Result Run(int maxFrames)
+    {
+        var session = _current ?? throw new InvalidOperationException("Autoplay: nothing attached; the game scene was not built with autoplay");
+        var watch = Stopwatch.StartNew();
+        int start = Time.FrameCount;
+        EngineHost.RunHeadless(maxFrames, 1f / 60f, () => session.Done);
+        int frames = Time.FrameCount - start;
+        long wall = watch.ElapsedMilliseconds;
+        return new Result(session.Recorder.Records.ToList(), session.Recorder.Summary(frames, wall), frames, wall, session.Done || session.Options.Levels == 0);
+    }
+}

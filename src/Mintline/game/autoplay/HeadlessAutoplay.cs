@@ -1,0 +1,61 @@
+using Mintline.Engine;
+
+namespace Mintline.Game;
+
+/// <summary>The command-line side of autoplay: which options attach the bot and recorder, and the headless run.</summary>
+public static class HeadlessAutoplay
+{
+    /// <summary>Levels a headless autoplay plays when --levels is not given.</summary>
+    public const int DefaultLevels = 10;
+
+    /// <summary>Game seconds a level may take before a headless run gives up on it.</summary>
+    public const int MaxSecondsPerLevel = 240;
+
+    public static AutoplayOptions? OptionsFor(LaunchOptions o)
+    {
+        if (!o.Autoplay && o.ReportPath is null) return null;
+        return new AutoplayOptions
+        {
+            Play = o.Autoplay,
+            Levels = o.Levels > 0 ? o.Levels : o.Headless && o.Autoplay ? DefaultLevels : 0,
+            ReportPath = o.ReportPath,
+            Print = Console.WriteLine,
+        };
+    }
+
+    /// <summary>
+    /// Boots the engine headless, plays the levels and prints the summary. Without --data-dir (or its environment
+    /// variable) the run uses a fresh folder that is removed afterwards, so a run never starts from, or changes,
+    /// the player's own save.
+    /// </summary>
+    public static int Run(LaunchOptions o, Func<string?, EngineSettings> settingsFor)
+    {
+        string? temp = null;
+        string? dir = o.DataDir;
+        if (dir is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MINTLINE_DATA_DIR")))
+            dir = temp = Path.Combine(Path.GetTempPath(), "mintline-autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            EngineHost.Boot(settingsFor(dir));
+            int levels = Autoplay.Current?.Options.Levels ?? DefaultLevels;
+            int maxFrames = o.Frames > 0 ? o.Frames : Math.Max(1, levels) * MaxSecondsPerLevel * 60;
+            var result = Autoplay.Run(maxFrames);
+            string where = Autoplay.Current?.Describe() ?? "";
+            EngineHost.Shutdown();
+            Console.WriteLine(result.Summary);
+            if (result.Completed) return 0;
+            Console.Error.WriteLine($"mintline: autoplay finished {result.Levels.Count} of {levels} levels in {result.Frames} frames; {where}");
+            return 1;
+        }
+        finally
+        {
+            if (EngineHost.IsRunning) EngineHost.Shutdown();
+            if (temp is not null)
+            {
+                try { Directory.Delete(temp, recursive: true); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+}
