@@ -34,8 +34,9 @@ public class HeadlessSummaryTests : IDisposable
     public void Two_runs_with_one_seed_print_the_same_levels_and_summary_apart_from_wall_time_and_write_the_report()
     {
         var report = Path.Combine(_dir, "economy.csv");
-        var (code, first) = Run("--headless", "--autoplay", "--levels", "2", "--seed", "77", "--report", report);
-        var (code2, second) = Run("--headless", "--autoplay", "--levels", "2", "--seed", "77");
+        // Each run gets a fresh save folder of its own, whatever MINTLINE_DATA_DIR says.
+        var (code, first) = Run("--headless", "--autoplay", "--levels", "2", "--seed", "77", "--report", report, "--data-dir", Path.Combine(_dir, "a"));
+        var (code2, second) = Run("--headless", "--autoplay", "--levels", "2", "--seed", "77", "--data-dir", Path.Combine(_dir, "b"));
         Assert.Equal(0, code);
         Assert.Equal(0, code2);
 
@@ -57,7 +58,7 @@ public class HeadlessSummaryTests : IDisposable
     [Fact]
     public void A_run_that_cannot_finish_its_levels_in_its_frames_says_so_and_fails()
     {
-        var (code, lines) = Run("--headless", "--autoplay", "--levels", "3", "--frames", "120");
+        var (code, lines) = Run("--headless", "--autoplay", "--levels", "3", "--frames", "120", "--data-dir", Path.Combine(_dir, "c"));
         Assert.Equal(1, code);
         Assert.Matches(@"^summary: levels=0 .* frames=120 ", lines[^1]);
     }
