@@ -1,3 +1,6 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using System.Diagnostics;
 using Mintline.Engine;
 using Mintline.Game;
@@ -59,4 +62,16 @@ internal sealed class AutoplayGame : IDisposable
         EngineHost.Shutdown();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// The job of the whole-game runs: measured as played once through (no pilot or tuning), compiled without tiers
+/// as the game's executable is.
+/// </summary>
+internal abstract class AutoplayRunConfig : ManualConfig
+{
+    protected AutoplayRunConfig(int warmups, int iterations)
+        => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1).WithWarmupCount(warmups).WithIterationCount(iterations)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
 }

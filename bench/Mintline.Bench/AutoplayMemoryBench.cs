@@ -1,7 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 
 namespace Mintline.Bench;
 
@@ -12,10 +9,9 @@ namespace Mintline.Bench;
 [Config(typeof(Config))]
 public class AutoplayMemoryBench
 {
-    private sealed class Config : ManualConfig
+    private sealed class Config : AutoplayRunConfig
     {
-        public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(0).WithIterationCount(1)
-            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+        public Config() : base(warmups: 0, iterations: 1) { }
     }
 
     [Benchmark]

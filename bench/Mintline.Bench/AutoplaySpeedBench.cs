@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
-using BenchmarkDotNet.Jobs;
 
 namespace Mintline.Bench;
 
@@ -13,10 +10,9 @@ namespace Mintline.Bench;
 [Config(typeof(Config))]
 public class AutoplaySpeedBench
 {
-    private sealed class Config : ManualConfig
+    private sealed class Config : AutoplayRunConfig
     {
-        public Config() => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(3)
-            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+        public Config() : base(warmups: 1, iterations: 3) { }
     }
 
     [Benchmark]

@@ -96,15 +96,18 @@ public static class LevelElements
 /// <summary>Small readers for element fields that report what is wrong instead of throwing.</summary>
 public static class Json
 {
+    /// <summary>The JSON path of a field inside an element; a top-level field is just its name.</summary>
+    public static string FieldPath(string field, string name) => field.Length == 0 ? name : $"{field}.{name}";
+
     public static float Float(JsonElement e, string name, float fallback, string file, string field, ContentErrors? errors, float min = float.MinValue, float max = float.MaxValue)
     {
         if (!e.TryGetProperty(name, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f))
         {
-            errors?.Add(file, $"{field}.{name}", "must be a number");
+            errors?.Add(file, FieldPath(field, name), "must be a number");
             return fallback;
         }
-        if (f < min || f > max) errors?.Add(file, $"{field}.{name}", $"must lie between {min} and {max}, not {f}");
+        if (f < min || f > max) errors?.Add(file, FieldPath(field, name), $"must lie between {min} and {max}, not {f}");
         return f;
     }
 
@@ -113,10 +116,10 @@ public static class Json
         if (!e.TryGetProperty(name, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i))
         {
-            errors?.Add(file, $"{field}.{name}", "must be a whole number");
+            errors?.Add(file, FieldPath(field, name), "must be a whole number");
             return fallback;
         }
-        if (i < min || i > max) errors?.Add(file, $"{field}.{name}", $"must lie between {min} and {max}, not {i}");
+        if (i < min || i > max) errors?.Add(file, FieldPath(field, name), $"must lie between {min} and {max}, not {i}");
         return i;
     }
 
@@ -125,7 +128,7 @@ public static class Json
         if (!e.TryGetProperty(name, out var v)) return fallback;
         if (v.ValueKind != JsonValueKind.String)
         {
-            errors?.Add(file, $"{field}.{name}", "must be a text");
+            errors?.Add(file, FieldPath(field, name), "must be a text");
             return fallback;
         }
         return v.GetString()!;
@@ -136,7 +139,7 @@ public static class Json
         if (!e.TryGetProperty(name, out var v)) return fallback;
         if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
         {
-            errors?.Add(file, $"{field}.{name}", "must be true or false");
+            errors?.Add(file, FieldPath(field, name), "must be true or false");
             return fallback;
         }
         return v.GetBoolean();
@@ -147,7 +150,7 @@ public static class Json
         var text = Text(e, name, "", file, field, errors);
         if (text.Length == 0) return fallback;
         if (Color.TryParseHex(text, out var c)) return c;
-        errors?.Add(file, $"{field}.{name}", $"must be a colour written #RRGGBB or #RRGGBBAA, not \"{text}\"");
+        errors?.Add(file, FieldPath(field, name), $"must be a colour written #RRGGBB or #RRGGBBAA, not \"{text}\"");
         return fallback;
     }
 }
