@@ -37,6 +37,9 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         _world.Gravity = Physics.GravityValue;
         _world.SubstepCount = Physics.SubstepValue;
         _world.SolverIterations = (6, 2);
+        // Sweep only pairs closing faster than 2 m/s: slower, a step moves a body less than a thin coin is thick,
+        // and sweeping the slow pairs of coins resting on pegs and pots cost more than the rest of a Plinko step.
+        _world.CcdVelocityThreshold = 2f;
         _tick = Tick;
     }
 
@@ -249,7 +252,6 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         rb.WrittenPosition = t.Position;
         rb.WrittenRotation = t.WorldRotation;
         body.AffectedByGravity = rb.UseGravity;
-        body.EnableCcd = rb.ContinuousCollisionDetection;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
         // The library's default sleep speed (about 0.3 units/s) freezes small coins balanced on a peg.
         body.DeactivationThreshold = (angular: 0.1f, linear: 0.03f);
@@ -257,6 +259,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         rb.ShapeCount = 0;
         rb.MassDirty = true;
         rb.TakePending(out var v, out var w);
+        body.EnableCcd = rb.SweepsContinuously;
         if (rb.IsKinematic) body.MotionType = MotionType.Kinematic;
         else
         {
@@ -269,6 +272,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     {
         var body = rb.Body!;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.EnableCcd = rb.SweepsContinuously;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         if (!rb.IsKinematic)
@@ -386,10 +390,22 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     internal void Step(float dt)
     {
         Sync();
-        _world.Step(dt, Physics.MultithreadedValue);
-        WriteBack();
+        // Without a simulated body a step has nothing to move: placed bodies already stand in the broad phase,
+        // and triggers are found below.
+        if (HasDynamicBody())
+        {
+            _world.Step(dt, Physics.MultithreadedValue);
+            WriteBack();
+        }
         FindTriggerPairs();
         DispatchTriggers();
+    }
+
+    private bool HasDynamicBody()
+    {
+        foreach (var rb in _bodies)
+            if (!rb.IsKinematic) return true;
+        return false;
     }
 
     private void WriteBack()

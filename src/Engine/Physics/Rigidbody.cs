@@ -122,9 +122,12 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _continuous = value;
-            if (Body is not null) Body.EnableCcd = value;
+            if (Body is not null) Body.EnableCcd = SweepsContinuously;
         }
     }
+
+    // A kinematic body is placed by its transform, so sweeping it finds nothing the solver could act on.
+    internal bool SweepsContinuously => _continuous && !IsKinematic;
 
     public Vector3 Velocity
     {

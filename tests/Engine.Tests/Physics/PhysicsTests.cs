@@ -74,6 +74,20 @@ public class PhysicsTests : IDisposable
         Assert.Equal(Vector3.Zero, rb.Velocity);
     }
 
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(3f)]
+    public void A_fast_thin_coin_stops_on_a_thin_floor_instead_of_passing_through(float speed)
+    {
+        // 40 m/s moves the coin ten times its thickness in one step; 3 m/s is just above the sweeping threshold.
+        Make<BoxCollider>("floor", new Vector3(0, -0.025f, 0), b => b.Size = new Vector3(20, 0.05f, 20));
+        var coin = Make<CylinderCollider>("coin", new Vector3(0, 1.5f, 0), c => { c.Radius = 0.25f; c.Height = 0.06f; });
+        var rb = coin.SceneObject.AddComponent<Rigidbody>();
+        rb.Velocity = new Vector3(0, -speed, 0);
+        _host.StepSeconds(1f);
+        Assert.InRange(coin.Transform.Position.Y, 0f, 0.2f);
+    }
+
     [Fact]
     public void Setting_the_transform_of_a_dynamic_body_teleports_it()
     {

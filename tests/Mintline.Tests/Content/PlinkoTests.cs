@@ -68,12 +68,13 @@ public class PlinkoTests : ContentTest
         SaveStore.Set(Plinko.TutorialKey, true);
         Host.Step();
         Arrive(plinko);
-        for (int i = 0; i < 3; i++) StackCoin(plinko);
         var movement = plinko.GetComponentInChildren<PlinkoHandMovement>()!;
         Host.StepSeconds(1.1f);
         Assert.True(movement.IsFollowing);
         // Park the hand over one side's pots (factors rise from 1 on the left to 7 on the right); every coin lands there.
         movement.Move(drag);
+        Host.StepSeconds(0.5f);
+        for (int i = 0; i < 3; i++) StackCoin(plinko);
         Assert.True(Host.StepUntil(() => _completions == 1, 60 * 20));
         Assert.Equal(3, gained.Count);
         Assert.All(gained, g => Assert.InRange(g, lowest, highest));
@@ -153,6 +154,54 @@ public class PlinkoTests : ContentTest
         Assert.Equal(Vector3.One, hand.Transform.LocalScale);
         Assert.Empty(starts);
         Assert.Empty(ends);
+    }
+
+    [Theory]
+    [InlineData(0, 0.5f)]
+    [InlineData(15, 0.325f)]
+    [InlineData(30, 0.15f)]
+    [InlineData(500, 0.15f)]
+    public void The_drop_quickens_with_the_stack_height_and_never_beyond_the_fast_pace(int stacked, float cycle)
+    {
+        var pace = new SceneObject("Hand").AddComponent<PlinkoHandPace>();
+        pace.cycleSeconds = 0.5f;
+        pace.fastCycleSeconds = 0.15f;
+        pace.fastStack = 30;
+        Assert.Equal(cycle, pace.CycleSeconds(stacked), 4);
+    }
+
+    [Fact]
+    public void A_big_haul_is_dropped_at_the_fast_pace_and_every_coin_is_still_banked()
+    {
+        SaveStore.Set(Plinko.TutorialKey, true);
+        var gained = ContentFixture.Capture(GameSignals.CallGainMoney);
+        var plinko = Board();
+        Host.Step();
+        Arrive(plinko);
+        for (int i = 0; i < 40; i++) StackCoin(plinko);
+        float slowest = 40 * _lib.Plinko.DropCycleSeconds;
+        Assert.True(_lib.Plinko.FastDropCycleSeconds < _lib.Plinko.DropCycleSeconds);
+        // The hand grows for a second; each coin falls a few seconds after it is let go.
+        Assert.True(Host.StepUntil(() => _completions == 1, (int)(60 * (slowest - 4f))), $"40 coins took {slowest - 4f} s or more");
+        Assert.Equal(40, gained.Count);
+        Assert.Equal(40, plinko.GainedCoinCount);
+    }
+
+    [Fact]
+    public void A_coin_that_reaches_the_stack_after_the_hand_found_it_empty_is_still_dropped_and_banked()
+    {
+        SaveStore.Set(Plinko.TutorialKey, true);
+        var gained = ContentFixture.Capture(GameSignals.CallGainMoney);
+        var plinko = Board();
+        Host.Step();
+        Arrive(plinko);
+        StackCoin(plinko);
+        Assert.True(Host.StepUntil(() => plinko.CoinCount == 0, 120));
+        // The hand has grown and emptied the stack; a late treadmill coin arrives.
+        Host.StepSeconds(1f);
+        StackCoin(plinko);
+        Assert.True(Host.StepUntil(() => _completions == 1, 60 * 10));
+        Assert.Equal(2, gained.Count);
     }
 
     [Fact]

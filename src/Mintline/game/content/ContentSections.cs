@@ -311,6 +311,8 @@ public sealed class PlinkoSection : IContentSection
     public float HandSwerveFactor { get; private set; } = 1f;
     public float HandSmoothTime { get; private set; } = 0.08f;
     public float DropCycleSeconds { get; private set; } = 0.6f;
+    public float FastDropCycleSeconds { get; private set; } = 0.6f;
+    public int FastDropStack { get; private set; } = 30;
     public Color BoardColour { get; private set; } = new(0.15f, 0.2f, 0.35f);
     public Color PegColour { get; private set; } = new(0.9f, 0.9f, 0.95f);
 
@@ -326,6 +328,8 @@ public sealed class PlinkoSection : IContentSection
         HandSwerveFactor = Json.Float(e, "handSwerveFactor", HandSwerveFactor, File, "", errors, 0f, 10f);
         HandSmoothTime = Json.Float(e, "handSmoothTime", HandSmoothTime, File, "", errors, 0f, 2f);
         DropCycleSeconds = Json.Float(e, "dropCycleSeconds", DropCycleSeconds, File, "", errors, 0.1f, 5f);
+        FastDropCycleSeconds = Json.Float(e, "fastDropCycleSeconds", DropCycleSeconds, File, "", errors, 0.1f, DropCycleSeconds);
+        FastDropStack = Json.Int(e, "fastDropStack", FastDropStack, File, "", errors, 1, 10_000);
         BoardColour = Json.Colour(e, "boardColour", BoardColour, File, "", errors);
         PegColour = Json.Colour(e, "pegColour", PegColour, File, "", errors);
     }

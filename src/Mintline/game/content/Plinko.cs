@@ -195,12 +195,41 @@ public sealed class PlinkoHand : Behaviour
     {
         if (currentCoin == null)
         {
-            currentCoin = null;
+            plinkoHandAnimation?.DropCycleEnded();
             return;
         }
         currentCoin.DropForPlinko();
         currentCoin = null;
         if (plinko != null && plinko.CoinCount > 0) plinkoHandAnimation?.DropCoin();
+        else plinkoHandAnimation?.DropCycleEnded();
+    }
+}
+
+/// <summary>
+/// Quickens the hand's drop animation while the stack is tall, so a big haul does not keep the player at the
+/// board for a minute; the last coins go at the calm pace, when each drop is worth aiming.
+/// </summary>
+public sealed class PlinkoHandPace : Behaviour
+{
+    [Authored] public Plinko? plinko;
+    [Authored] public Animator? handAnimator;
+    /// <summary>Seconds per take-and-drop with a short stack; the drop clip is authored at this length.</summary>
+    [Authored] public float cycleSeconds = 0.5f;
+    /// <summary>Seconds per take-and-drop with <see cref="fastStack"/> coins or more waiting.</summary>
+    [Authored] public float fastCycleSeconds = 0.5f;
+    [Authored] public int fastStack = 30;
+
+    public float CycleSeconds(int stacked)
+    {
+        float t = fastStack <= 0 ? 1f : Math.Clamp(stacked / (float)fastStack, 0f, 1f);
+        return cycleSeconds + (fastCycleSeconds - cycleSeconds) * t;
+    }
+
+    protected override void Update()
+    {
+        if (handAnimator == null || plinko == null) return;
+        float cycle = CycleSeconds(plinko.CoinCount);
+        handAnimator.Speed = cycle > 0f ? cycleSeconds / cycle : 1f;
     }
 }
 
@@ -214,10 +243,19 @@ public sealed class PlinkoHandAnimation : Behaviour
     [Authored] public PlinkoHand? plinkoHand;
 
     private bool _waitingForTutorial;
+    private bool _dropping;   // grown and past the tutorial, until the board completes
+    private bool _cycling;    // a drop cycle runs and will set "Drop" again while coins wait
 
     public bool IsWaitingForTutorial => _waitingForTutorial;
 
     protected override void Start() => Transform.LocalScale = Vector3.Zero;
+
+    protected override void Update()
+    {
+        // A treadmill coin that reaches the stack after the hand found it empty would otherwise wait there for ever,
+        // and the finale with it.
+        if (_dropping && !_cycling && plinkoHand?.plinko is { CoinCount: > 0 }) DropCoin();
+    }
 
     public void PlayerInteractionAction(Player player)
     {
@@ -251,10 +289,18 @@ public sealed class PlinkoHandAnimation : Behaviour
     public void ScaleUpCompleted()
     {
         handMovement?.ScaleUpCompleted();
+        _dropping = true;
+        DropCoin();
+    }
+
+    public void DropCoin()
+    {
+        _cycling = true;
         handAnimator?.SetTrigger(Drop);
     }
 
-    public void DropCoin() => handAnimator?.SetTrigger(Drop);
+    /// <summary>The hand let go with nothing left on the stack: the next coin to arrive starts a new cycle.</summary>
+    public void DropCycleEnded() => _cycling = false;
 
     public void GetCoinAnimationAction() => plinkoHand?.GetCoin();
 
@@ -268,6 +314,7 @@ public sealed class PlinkoHandAnimation : Behaviour
             StopWaiting();
             GameSignals.CallPlinkoTutorialEnd.Invoke(null).Skip();
         }
+        _dropping = false;
         Transform.TweenScale(0f, 0.25f);
     }
 

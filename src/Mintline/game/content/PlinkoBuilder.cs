@@ -132,6 +132,12 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         var animator = handModel.AddComponent<Animator>();
         animator.Controller = HandController(tuning.DropCycleSeconds);
         handModel.AddComponent<PlinkoHandAnimationEventReceiver>();
+        var pace = handModel.AddComponent<PlinkoHandPace>();
+        pace.plinko = plinko;
+        pace.handAnimator = animator;
+        pace.cycleSeconds = tuning.DropCycleSeconds;
+        pace.fastCycleSeconds = tuning.FastDropCycleSeconds;
+        pace.fastStack = tuning.FastDropStack;
         hand.plinko = plinko;
         hand.coinSpawnParent = spawn.Transform;
         hand.plinkoHandAnimation = handAnimation;
