@@ -192,7 +192,10 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     // ---------------------------------------------------------------- sync
 
     /// <summary>Brings bodies and shapes up to date with the scene (structure, geometry, poses of non-dynamic bodies).</summary>
-    internal void Sync()
+    internal void Sync() => Sync(0f);
+
+    /// <param name="stepDt">the step about to run, or 0 when a query needs the bodies where the scene has them</param>
+    private void Sync(float stepDt)
     {
         float dt = Time.FixedDeltaTime;
         foreach (var rb in _bodies)
@@ -216,8 +219,8 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
             var pos = t.Position;
             var rot = t.WorldRotation;
             if (pos == c.SyncedPosition && rot == c.SyncedRotation) continue;
-            c.OwnBody.Position = pos;
-            c.OwnBody.Orientation = rot;
+            if (pos != c.SyncedPosition) c.OwnBody.Position = pos;
+            if (rot != c.SyncedRotation) c.OwnBody.Orientation = rot;
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
         }
@@ -230,13 +233,52 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
             var t = rb.Transform;
             var pos = t.Position;
             var rot = t.WorldRotation;
+            if (rb.IsKinematic)
+            {
+                FollowTransform(rb, body, pos, rot, stepDt);
+                continue;
+            }
             if (pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
-            // A kinematic body follows its transform; a dynamic one whose transform was set is teleported.
-            body.Position = pos;
-            body.Orientation = rot;
+            // A dynamic body whose transform was set is teleported.
+            if (pos != rb.WrittenPosition) body.Position = pos;
+            if (rot != rb.WrittenRotation) body.Orientation = rot;
             rb.WrittenPosition = pos;
             rb.WrittenRotation = rot;
-            if (!rb.IsKinematic) body.SetActivationState(true);
+            body.SetActivationState(true);
+        }
+    }
+
+    // Faster than this between two steps is a jump to a new place, not a motion.
+    private const float MaxFollowSpeed = 50f;
+
+    /// <summary>
+    /// A kinematic body stands where its transform is. Before a step it also takes the speed its transform moved
+    /// at, so it pushes what it meets with that speed, and the broad phase gives its box room along the motion
+    /// instead of re-filing the body every step.
+    /// </summary>
+    private static void FollowTransform(Rigidbody rb, JBody body, Vector3 pos, Quaternion rot, float stepDt)
+    {
+        if (stepDt > 0f)
+        {
+            var v = (pos - rb.WrittenPosition) / stepDt;
+            if (v.LengthSquared() > MaxFollowSpeed * MaxFollowSpeed) v = Vector3.Zero;
+            if ((Vector3)body.Velocity != v) body.Velocity = v;
+        }
+        // Setting either pose re-files the body in the broad phase, so only what changed is set.
+        if ((Vector3)body.Position != pos) body.Position = pos;
+        if ((Quaternion)body.Orientation != rot) body.Orientation = rot;
+        rb.WrittenPosition = pos;
+        rb.WrittenRotation = rot;
+    }
+
+    // The step moved kinematic bodies on by their speed; they stay where their transforms are until the next sync.
+    private void HoldKinematicBodies()
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.IsKinematic || rb.Body is not { } body) continue;
+            if ((Vector3)body.Position != rb.WrittenPosition) body.Position = rb.WrittenPosition;
+            if ((Quaternion)body.Orientation != rb.WrittenRotation) body.Orientation = rb.WrittenRotation;
         }
     }
 
@@ -389,13 +431,14 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
 
     internal void Step(float dt)
     {
-        Sync();
+        Sync(dt);
         // Without a simulated body a step has nothing to move: placed bodies already stand in the broad phase,
         // and triggers are found below.
         if (HasDynamicBody())
         {
             _world.Step(dt, Physics.MultithreadedValue);
             WriteBack();
+            HoldKinematicBodies();
         }
         FindTriggerPairs();
         DispatchTriggers();

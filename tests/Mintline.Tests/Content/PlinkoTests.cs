@@ -204,6 +204,46 @@ public class PlinkoTests : ContentTest
         Assert.Equal(2, gained.Count);
     }
 
+    public static IEnumerable<object[]> ShippedBoards()
+    {
+        var levels = GameContent.LoadOrThrow(Resources.ContentRoot).TryGet<LevelsSection>()!.Levels;
+        foreach (var (file, level) in levels)
+            foreach (var e in level.Elements)
+                if (e.TryGetProperty("kind", out var k) && k.GetString() == "plinko")
+                    yield return new object[] { file };
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedBoards))]
+    public void Every_shipped_board_lets_the_widest_coin_through_wherever_the_hand_lets_go(string file)
+    {
+        SaveStore.Set(Plinko.TutorialKey, true);
+        var levels = _lib.Content.TryGet<LevelsSection>()!.Levels;
+        var element = levels.First(l => l.file == file).level.Elements.First(e => e.TryGetProperty("kind", out var k) && k.GetString() == "plinko");
+        var root = new SceneObject("Level");
+        root.SetActive(false);
+        var plinko = PlinkoBuilder.BuildBoard(root.Transform, Vector3.Zero, PlinkoBuilder.ReadSpec(element, file), 2.5f, _lib);
+        root.SetActive(true);
+        string widest = _lib.Content.TryGet<CoinsSection>()!.Types.Values.MaxBy(c => c.Radius)!.Id;
+        Host.Step();
+        Arrive(plinko);
+        const int coins = 16;
+        for (int i = 0; i < coins; i++) StackCoin(plinko, widest);
+        var movement = plinko.GetComponentInChildren<PlinkoHandMovement>()!;
+        Assert.True(Host.StepUntil(() => movement.IsFollowing, 120));
+        // Sweep the hand from one limit to the other and back while it drops.
+        for (int frame = 0; frame < 60 * 40 && _completions == 0; frame++)
+        {
+            movement.Move(MathF.Sin(frame / 40f) * 400f);
+            Host.Step();
+        }
+        Assert.Equal(1, _completions);
+        // Banked, not given up after the grace period.
+        var stuck = EngineObject.FindObjectsByType<Coin>().Where(c => c.GetComponent<Rigidbody>() is { IsKinematic: false })
+            .Select(c => plinko.GetComponentInChildren<PlinkoModelParent>()!.Transform.GetChild(0).InverseTransformPoint(c.Transform.Position));
+        Assert.True(coins == plinko.GainedCoinCount, $"{coins - plinko.GainedCoinCount} coin(s) stuck at {string.Join(", ", stuck)}");
+    }
+
     [Fact]
     public void A_board_reached_with_no_coin_completes_after_the_grace_period()
     {

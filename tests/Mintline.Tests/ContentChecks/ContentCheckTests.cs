@@ -74,6 +74,8 @@ public class ContentCheckTests : IDisposable
     [InlineData("no-finish-line", "levels/broken.json", "elements", "no finishLine behind the last piggy bank (42 m)")]
     [InlineData("misspelt-key", "levels/broken.json", "elements[1].divsor", "unknown key for a wall")]
     [InlineData("unreachable-lock", "levels/broken.json", "elements[1].lock", "never opens")]
+    // Twelve rows over 5 m stand 0.26 m apart: the widest coin would jam between a peg and the next row's.
+    [InlineData("jamming-pegs", "levels/broken.json", "elements[1].rows", "would jam")]
     [InlineData("framework-settings", "Velmora/VelmoraSettings.json", "PushInterval", "must be more than 0")]
     public void A_broken_file_fails_the_check_with_its_file_field_and_reason(string fixture, string file, string field, string reason)
     {

@@ -8,8 +8,9 @@ namespace Mintline.Game;
 /// Rules about a level as a whole, which no single element can check: a level must have piggy banks (reaching a
 /// whole one ends a run) and a finish line behind them (where a run that broke them all ends), everything stands on
 /// the road, the walls of a group stand side by side,
-/// a lock has a wall area in front of it from which coins can reach it, and every key of an element is one its
-/// builder reads (a misspelt key would silently fall back to its default).
+/// a lock has a wall area in front of it from which coins can reach it, a Plinko board lets the largest coin fall
+/// between its pegs, and every key of an element is one its builder reads (a misspelt key would silently fall back
+/// to its default).
 /// </summary>
 public sealed class LevelRulesSection : IContentSection
 {
@@ -35,10 +36,14 @@ public sealed class LevelRulesSection : IContentSection
         var levels = content.TryGet<LevelsSection>();
         if (levels is null) return;
         float reach = content.TryGet<CoinMovementSection>()?.Data.WallRayDistance ?? new CoinMoveDataSO().WallRayDistance;
-        foreach (var (file, level) in levels.Levels) Check(file, level, reach, errors);
+        var widest = content.TryGet<CoinsSection>()?.Types.Values.MaxBy(c => c.Radius);
+        foreach (var (file, level) in levels.Levels) Check(file, level, reach, widest, errors);
     }
 
-    private static void Check(string file, LevelFile level, float reach, ContentErrors errors)
+    // A coin needs this much room beyond its own width to roll through between two pegs.
+    public const float PegClearance = 0.04f;
+
+    private static void Check(string file, LevelFile level, float reach, CoinType? widest, ContentErrors errors)
     {
         var wallAreas = new List<(float from, float to)>();
         var groups = new Dictionary<string, (float z, string field)>(StringComparer.Ordinal);
@@ -81,6 +86,13 @@ public sealed class LevelRulesSection : IContentSection
                             errors.Add(file, field + ".z", $"the walls of group \"{group}\" stand side by side: {first.field} is at {first.z} m, this one at {z} m");
                     }
                     if (Json.Int(e, "lock", 0, file, field, null) > 0) locks.Add((z, field));
+                    break;
+                case "plinko" when widest is not null:
+                    var board = PlinkoBuilder.ReadSpec(e, file);
+                    float gap = board.NarrowestGap, needed = 2f * widest.Radius + PegClearance;
+                    if (gap < needed)
+                        errors.Add(file, field + ".rows", $"{board.Rows} rows over a {board.Height} m board leave {gap:0.###} m between pegs; " +
+                            $"the widest coin ({widest.Id}) needs {needed:0.###} m and would jam: use fewer rows or a taller board");
                     break;
             }
         }

@@ -141,6 +141,9 @@ public static class ContentTemplates
         body.IsKinematic = true;
         body.Mass = 0.1f;
         body.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        // The disc moves only in its own plane, where it is a coin's width across: at the speeds a board gives it
+        // (under 10 m/s) no peg, wall or floor is thin enough to skip, so it needs no sweeping.
+        body.ContinuousCollisionDetection = false;
         var collider = root.AddComponent<CylinderCollider>();
         collider.Radius = type.Radius;
         collider.Height = type.Thickness;

@@ -305,6 +305,8 @@ public sealed class PlinkoSection : IContentSection
     public int Order => 20;
 
     public float GraceSeconds { get; private set; } = 4f;
+    public float StuckSeconds { get; private set; } = 0.6f;
+    public float NudgeSpeed { get; private set; } = 0.8f;
     public float HandLimit { get; private set; } = 1.6f;
     public float HandRightGap { get; private set; } = 0.3f;
     public float HandSwerveSpeed { get; private set; } = 0.01f;
@@ -322,6 +324,8 @@ public sealed class PlinkoSection : IContentSection
         if (doc is null) return;
         var e = doc.RootElement;
         GraceSeconds = Json.Float(e, "graceSeconds", GraceSeconds, File, "", errors, 0.5f, 60f);
+        StuckSeconds = Json.Float(e, "stuckSeconds", StuckSeconds, File, "", errors, 0.1f, 10f);
+        NudgeSpeed = Json.Float(e, "nudgeSpeed", NudgeSpeed, File, "", errors, 0.05f, 5f);
         HandLimit = Json.Float(e, "handLimit", HandLimit, File, "", errors, 0f, 20f);
         HandRightGap = Json.Float(e, "handRightGap", HandRightGap, File, "", errors, 0f, 20f);
         HandSwerveSpeed = Json.Float(e, "handSwerveSpeed", HandSwerveSpeed, File, "", errors, 0f, 1f);

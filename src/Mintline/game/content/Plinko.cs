@@ -12,6 +12,8 @@ namespace Mintline.Game;
 /// A finale that can never complete does not hang the level: once the player has arrived, if the stack is empty,
 /// the hand holds nothing and no coin has been collected, dropped or banked for <see cref="graceSeconds"/> of game
 /// time, the coins still out are given up and the finale completes as if the last one had been banked.
+/// A coin that comes to rest among the pegs (balanced on one, or wedged) is nudged sideways after
+/// <see cref="stuckSeconds"/>, so a finale never waits on it.
 /// </summary>
 public sealed class Plinko : Behaviour
 {
@@ -22,9 +24,15 @@ public sealed class Plinko : Behaviour
     [Authored] public Transform? PlinkoEndPoint;
     [Authored] public PlinkoHand? hand;
     [Authored] public float graceSeconds = 4f;
+    [Authored] public float stuckSeconds = 0.6f;
+    [Authored] public float nudgeSpeed = 0.8f;
+
+    // Below this a let-go coin counts as resting (m/s).
+    private const float RestingSpeed = 0.05f;
 
     private readonly List<Coin> _coins = new();
     private readonly HashSet<Coin> _taken = new();
+    private readonly List<(Rigidbody body, float still)> _falling = new();
     private int _collectedCoinCount;
     private int _gainedCoinCount;
     private int _stackedCoinCount;
@@ -70,7 +78,9 @@ public sealed class Plinko : Behaviour
             var coin = _coins[^1];
             _coins.RemoveAt(_coins.Count - 1);
             _quietSeconds = 0f;
-            if (coin != null) return coin;
+            if (coin == null) continue;
+            if (coin.GetComponent<Rigidbody>() is { } body) _falling.Add((body, 0f));
+            return coin;
         }
         return null;
     }
@@ -93,6 +103,7 @@ public sealed class Plinko : Behaviour
 
     protected override void Update()
     {
+        NudgeRestingCoins();
         if (_player == null || _completed) return;
         bool idle = _coins.Count == 0 && (hand == null || hand.currentCoin == null);
         if (!idle)
@@ -102,6 +113,27 @@ public sealed class Plinko : Behaviour
         }
         _quietSeconds += Time.DeltaTime;
         if (_quietSeconds >= graceSeconds) Complete();
+    }
+
+    private void NudgeRestingCoins()
+    {
+        for (int i = _falling.Count - 1; i >= 0; i--)
+        {
+            var (body, still) = _falling[i];
+            if (body == null)
+            {
+                _falling.RemoveAt(i); // banked or lost
+                continue;
+            }
+            // In the hand, or flying into a pot: not resting.
+            if (body.IsKinematic || body.Velocity.Length() >= RestingSpeed) still = 0f;
+            else if ((still += Time.DeltaTime) >= stuckSeconds)
+            {
+                body.Velocity = new Vector3(EngineRandom.Range(0, 2) == 0 ? -nudgeSpeed : nudgeSpeed, nudgeSpeed * 0.5f, 0f);
+                still = 0f;
+            }
+            _falling[i] = (body, still);
+        }
     }
 }
 

@@ -45,21 +45,45 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         return pots;
     }
 
+    /// <summary>The board an element describes, with the defaults for what it leaves out; reports nothing.</summary>
+    public static BoardSpec ReadSpec(JsonElement e, string file) => new(
+        Json.Int(e, "rows", 7, file, "", null),
+        Json.Float(e, "width", 6f, file, "", null),
+        Json.Float(e, "height", 5f, file, "", null),
+        Json.Float(e, "endDistance", 9f, file, "", null),
+        ReadPots(e, file, "", null));
+
     public void Build(JsonElement e, LevelBuildContext context)
     {
         string f = context.File;
         float z = Game.Build.Z(e, f, "", null, null);
-        var spec = new BoardSpec(
-            Json.Int(e, "rows", 7, f, "", null),
-            Json.Float(e, "width", 6f, f, "", null),
-            Json.Float(e, "height", 5f, f, "", null),
-            Json.Float(e, "endDistance", 9f, f, "", null),
-            ReadPots(e, f, "", null));
+        var spec = ReadSpec(e, f);
         var plinko = BuildBoard(context.LevelRoot.Transform, new Vector3(0f, 0f, z), spec, context.Level.HalfWidth, Game.Build.Library(context));
         context.Shared["plinko"] = plinko;
     }
 
-    public sealed record BoardSpec(int Rows, float Width, float Height, float EndDistance, IReadOnlyList<float> Pots);
+    public sealed record BoardSpec(int Rows, float Width, float Height, float EndDistance, IReadOnlyList<float> Pots)
+    {
+        // The pegs fill the board from 0.9 m below its top down to 1.1 m above the pots.
+        public float TopRow => Height - 0.9f;
+        public float RowStep => (TopRow - 1.1f) / Math.Max(1, Rows - 1);
+        public float Spacing => Width / Pots.Count;
+
+        /// <summary>
+        /// The narrowest opening between two pegs a coin falls through: two pegs of a row, or a peg and the nearer
+        /// one of the next row, which stands half a spacing aside. A coin wider than this jams there.
+        /// </summary>
+        public float NarrowestGap
+        {
+            get
+            {
+                float diagonal = MathF.Sqrt(Spacing * Spacing / 4f + RowStep * RowStep);
+                return MathF.Min(Spacing, Rows > 1 ? diagonal : float.PositiveInfinity) - 2f * PegRadius;
+            }
+        }
+    }
+
+    public const float PegRadius = 0.07f;
 
     // The board stands 5 m past the player's detector. Its content is built standing (x across, y up, z toward the
     // back); it hangs under the model parent turned back by the same quarter turn the model parent makes on arrival,
@@ -74,6 +98,8 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         var events = root.AddComponent<PlinkoEvents>();
         plinko.plincoEvents = events;
         plinko.graceSeconds = tuning.GraceSeconds;
+        plinko.stuckSeconds = tuning.StuckSeconds;
+        plinko.nudgeSpeed = tuning.NudgeSpeed;
         float roadWidth = halfRoadWidth * 2f;
 
         var playerDetectorObject = Game.Build.Child("PlayerDetector", root.Transform, Vector3.Zero);
@@ -191,10 +217,8 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
     private static void BuildPegsAndWalls(Transform board, BoardSpec spec, PlinkoSection tuning)
     {
         ContentTemplates.Shape("Back", board, MeshBuilder.Box(new Vector3(spec.Width + 0.3f, spec.Height + 0.3f, 0.1f)), tuning.BoardColour, new Vector3(0f, spec.Height / 2f, 0.3f));
-        var pegMesh = MeshBuilder.Cylinder(0.07f, 0.5f, 12);
-        float top = spec.Height - 0.9f, bottom = 1.1f;
-        float rowStep = (top - bottom) / Math.Max(1, spec.Rows - 1);
-        float spacing = spec.Width / spec.Pots.Count;
+        var pegMesh = MeshBuilder.Cylinder(PegRadius, 0.5f, 12);
+        float top = spec.TopRow, rowStep = spec.RowStep, spacing = spec.Spacing;
         for (int r = 0; r < spec.Rows; r++)
         {
             bool offset = r % 2 == 1;
@@ -207,7 +231,7 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
                 var peg = ContentTemplates.Shape($"Peg{r}_{i}", board, pegMesh, tuning.PegColour, new Vector3(x, top - r * rowStep, 0f), 0.2f);
                 peg.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
                 var c = peg.AddComponent<CylinderCollider>();
-                c.Radius = 0.07f;
+                c.Radius = PegRadius;
                 c.Height = 0.5f;
                 c.Material = new PhysicsMaterial { Friction = 0.1f, Bounciness = 0.3f };
             }
