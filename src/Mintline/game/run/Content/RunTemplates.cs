@@ -92,7 +92,7 @@ public sealed class RunTemplates
             Shapes.Part(head.Transform, "Ring", Shapes.Cylinder(def.Radius + 0.06f, 0.08f), headMat, new Vector3(0f, 0.78f, 0f));
 
             // The cutting shape reaches through any plate under it whatever the stroke.
-            var cylinderObject = Shapes.Part(model.Transform, "Cylinder" + i, Shapes.Cylinder(def.Radius, 0.9f, 28), cutMat, new Vector3(x, 0.05f, 0f));
+            var cylinderObject = Shapes.Part(model.Transform, "Cylinder" + i, Shapes.Cylinder(def.Radius, 0.9f, 20), cutMat, new Vector3(x, 0.05f, 0f));
             var cylinder = cylinderObject.AddComponent<PressCylinder>();
             cylinder.cylinderMeshRenderer = cylinderObject.GetComponent<MeshRenderer>();
             var metalTrigger = cylinderObject.AddComponent<CylinderCollider>();
