@@ -76,4 +76,33 @@ public class ShippedRunTests : IDisposable
         Assert.True(scene.Screens.Swipe.IsWaitingForTouch);
         Assert.Empty(_host.Log.Errors);
     }
+
+    private static (Vector2 min, Vector2 max) CanvasBox(Component element)
+    {
+        var p = UiLayout.Resolve(element);
+        var a = Vector2.Transform(new Vector2(p.Rect.X, p.Rect.Y), p.ToCanvas);
+        var b = Vector2.Transform(new Vector2(p.Rect.X + p.Rect.Width, p.Rect.Y + p.Rect.Height), p.ToCanvas);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    [Fact]
+    public void At_the_level_end_no_upgrade_panel_covers_the_continue_button()
+    {
+        var scene = MainScene.Build(GameContent.LoadOrThrow(Resources.ContentRoot));
+        _host.Step(3);
+        Touch();
+        _host.StepSeconds(1f);
+        GameSignals.CallPiggyBankInteraction.Invoke(null).Skip();
+        _host.StepSeconds(2f);
+        Assert.True(scene.Screens.End.canvas!.Enabled);
+        var panels = scene.Upgrades.EndCanvas.GetComponentsInChildren<RectTransform>().Where(r => r.Transform.Parent?.SceneObject.Name == "Panels").ToArray();
+        Assert.Equal(4, panels.Length);
+        var (cMin, cMax) = CanvasBox(scene.Screens.Continue);
+        foreach (var panel in panels)
+        {
+            var (pMin, pMax) = CanvasBox(panel);
+            bool overlap = pMin.X < cMax.X && cMin.X < pMax.X && pMin.Y < cMax.Y && cMin.Y < pMax.Y;
+            Assert.False(overlap, $"{panel.Name} ({pMin}..{pMax}) covers the continue button ({cMin}..{cMax})");
+        }
+    }
 }

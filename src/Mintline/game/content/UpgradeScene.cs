@@ -25,11 +25,12 @@ public static class UpgradeScene
         var plinko = Upgrade<PlinkoUpgrade, PlinkoUpgradeData>(upgrades, lib.PlinkoUpgrade, Key(lib, "plinko"));
         var finish = Upgrade<FinishUpgrade, float>(upgrades, lib.FinishUpgrade, Key(lib, "finish"));
 
-        // The start row sits at the foot of the screen under the swipe hint; the end row above the continue button.
+        // The start row sits at the foot of the screen under the swipe hint; the end row above the continue button
+        // (which stands at the foot, up to 285).
         var startObject = Screen("StartUpgradeCanvas", parent, 20, 140f, out var startCanvas, out var startRow);
         var start = startObject.AddComponent<StartUpgradeCanvas>();
         start.canvas = startCanvas;
-        var endObject = Screen("EndUpgradeCanvas", parent, 30, 470f, out var endCanvas, out var endRow);
+        var endObject = Screen("EndUpgradeCanvas", parent, 30, 330f, out var endCanvas, out var endRow);
         var end = endObject.AddComponent<EndUpgradeCanvas>();
         end.canvas = endCanvas;
         foreach (var row in new[] { startRow, endRow })

@@ -104,8 +104,8 @@ public static class RunScreens
         earned.RaycastTarget = false;
         earned.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 170), V(0, 260), V(0.5f, 0.5f));
         var cont = Ui.Button(endCanvas.Transform, "ContinueButton", Sprites.Get(SpriteArt.ButtonActive), "<b>CONTINUE</b>", 64);
-        // Above the row of upgrade panels that the end screen shows along the bottom.
-        cont.EnsureRectTransform().Place(V(0.5f, 0f), V(560, 170), V(0, 640), V(0.5f, 0.5f));
+        // At the thumb, under the row of upgrade panels that the end screen shows above it (from 330 up).
+        cont.EnsureRectTransform().Place(V(0.5f, 0f), V(560, 170), V(0, 200), V(0.5f, 0.5f));
         var end = endCanvas.SceneObject.AddComponent<LevelEndCanvas>();
         end.canvas = endCanvas;
         end.levelText = endLevel;
