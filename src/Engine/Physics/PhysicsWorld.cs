@@ -260,9 +260,10 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
     {
         if (stepDt > 0f)
         {
-            var v = (pos - rb.WrittenPosition) / stepDt;
+            var v = (pos - rb.SteppedPosition) / stepDt;
             if (v.LengthSquared() > MaxFollowSpeed * MaxFollowSpeed) v = Vector3.Zero;
             if ((Vector3)body.Velocity != v) body.Velocity = v;
+            rb.SteppedPosition = pos;
         }
         // Setting either pose re-files the body in the broad phase, so only what changed is set.
         if ((Vector3)body.Position != pos) body.Position = pos;
@@ -292,6 +293,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         body.Position = t.Position;
         body.Orientation = t.WorldRotation;
         rb.WrittenPosition = t.Position;
+        rb.SteppedPosition = t.Position;
         rb.WrittenRotation = t.WorldRotation;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
@@ -317,6 +319,7 @@ internal sealed class PhysicsWorld : IBroadPhaseFilter
         body.EnableCcd = rb.SweepsContinuously;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
+        rb.SteppedPosition = body.Position;
         if (!rb.IsKinematic)
         {
             EnsureMass(rb);

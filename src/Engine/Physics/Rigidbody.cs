@@ -57,6 +57,7 @@ public sealed class Rigidbody : Behaviour
     internal int ShapeCount;
     internal bool MassDirty = true;
     internal Vector3 WrittenPosition;
+    internal Vector3 SteppedPosition;   // a kinematic body's place at the last step, for the speed it moves at
     internal Quaternion WrittenRotation;
 
     public float Mass
