@@ -3,8 +3,9 @@ using Mintline.Engine;
 namespace Mintline.Game;
 
 /// <summary>
-/// The few engine facilities the content components reach through one place: particle bursts and the haptic tick. The particle hooks default to the object's particle emitter; tests may
-/// replace them. The haptic hook is filled by the scene; unset, it does nothing.
+/// The few engine facilities the content components reach through one place: particle bursts and the haptic tick.
+/// The particle hooks default to the object's particle emitter, or its interface burst; tests may replace them.
+/// The haptic hook is filled by the scene; unset, it does nothing.
 /// </summary>
 public static class ContentHooks
 {
@@ -30,6 +31,7 @@ public static class ContentHooks
             e.Looping = loop;
             e.Play();
         }
+        else if (fx.GetComponent<UiBurst>() is { } burst) burst.Play(loop);
     }
 
     public static void Stop(SceneObject? fx)
@@ -45,6 +47,7 @@ public static class ContentHooks
             e.Looping = false;
             e.Stop();
         }
+        else if (fx.GetComponent<UiBurst>() is { } burst) burst.Stop();
     }
 
     public static void Color(SceneObject? fx, Color color)
@@ -56,6 +59,7 @@ public static class ContentHooks
             return;
         }
         if (fx.GetComponent<ParticleEmitter>() is { } e) e.StartColor = color;
+        else if (fx.GetComponent<UiBurst>() is { } burst) burst.Color = color;
     }
 
     /// <summary>A burst effect: still until played, then a puff of short-lived sparks.</summary>

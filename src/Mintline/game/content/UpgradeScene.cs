@@ -95,6 +95,11 @@ public static class UpgradeScene
         price.ShrinkToFit = true;
         var burst = new SceneObject("Burst", o.Transform);
         burst.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), Vector2.Zero);
+        var sparks = burst.AddComponent<UiBurst>();
+        sparks.Sprite = Sprites.Get(SpriteArt.Money);
+        sparks.Color = new Color(1f, 1f, 1f, 0.95f);
+        sparks.Distance = 220f;
+        sparks.Size = 60f;
 
         var panel = o.AddComponent<TPanel>();
         panel.upgrade = upgrade;

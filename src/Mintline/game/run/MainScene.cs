@@ -26,23 +26,6 @@ public static class MainScene
 
         // The haptic tick of the upgrade panels goes to the desktop's stand-in.
         ContentHooks.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
-        // Effects are the engine's particle emitters on the effect objects.
-        ContentHooks.Particles ??= static (fx, play, loop) =>
-        {
-            var emitter = fx.GetComponent<ParticleEmitter>();
-            if (emitter == null) return;
-            if (!play)
-            {
-                emitter.Stop();
-                return;
-            }
-            emitter.Looping = loop;
-            emitter.Play();
-        };
-        ContentHooks.ParticleColor ??= static (fx, colour) =>
-        {
-            if (fx.GetComponent<ParticleEmitter>() is { } emitter) emitter.StartColor = colour;
-        };
         WindowHost.Background = pal.Sky;
         var camObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera>();
