@@ -19,13 +19,26 @@ public class PlinkoTests : ContentTest
     }
 
     private Plinko Board(params float[] pots)
+        => Board(new PlinkoBuilder.BoardSpec(6, 6f, 5.5f, 9f, pots.Length > 0 ? pots : new[] { 5f, 2f, 1f, 0.5f, 1f, 2f, 5f }));
+
+    private Plinko Board(PlinkoBuilder.BoardSpec spec)
     {
         var level = new SceneObject("Level");
         level.SetActive(false);
-        var spec = new PlinkoBuilder.BoardSpec(6, 6f, 5.5f, 9f, pots.Length > 0 ? pots : new[] { 5f, 2f, 1f, 0.5f, 1f, 2f, 5f });
         var plinko = PlinkoBuilder.BuildBoard(level.Transform, Vector3.Zero, spec, 2.5f, _lib);
         level.SetActive(true);
         return plinko;
+    }
+
+    /// <summary>The default board with the tutorial done and the player arrived; the pots' payments are captured.</summary>
+    private (Plinko plinko, List<float> gained) Played()
+    {
+        SaveStore.Set(Plinko.TutorialKey, true);
+        var gained = ContentFixture.Capture(GameSignals.CallGainMoney);
+        var plinko = Board();
+        Host.Step();
+        Arrive(plinko);
+        return (plinko, gained);
     }
 
     private void Arrive(Plinko plinko) => plinko.GetComponentInChildren<PlinkoPlayerDetector>()!.PlayerInteraction(_player);
@@ -173,11 +186,7 @@ public class PlinkoTests : ContentTest
     [Fact]
     public void A_big_haul_is_dropped_at_the_fast_pace_and_every_coin_is_still_banked()
     {
-        SaveStore.Set(Plinko.TutorialKey, true);
-        var gained = ContentFixture.Capture(GameSignals.CallGainMoney);
-        var plinko = Board();
-        Host.Step();
-        Arrive(plinko);
+        var (plinko, gained) = Played();
         for (int i = 0; i < 40; i++) StackCoin(plinko);
         float slowest = 40 * _lib.Plinko.DropCycleSeconds;
         Assert.True(_lib.Plinko.FastDropCycleSeconds < _lib.Plinko.DropCycleSeconds);
@@ -190,11 +199,7 @@ public class PlinkoTests : ContentTest
     [Fact]
     public void A_coin_that_reaches_the_stack_after_the_hand_found_it_empty_is_still_dropped_and_banked()
     {
-        SaveStore.Set(Plinko.TutorialKey, true);
-        var gained = ContentFixture.Capture(GameSignals.CallGainMoney);
-        var plinko = Board();
-        Host.Step();
-        Arrive(plinko);
+        var (plinko, gained) = Played();
         StackCoin(plinko);
         Assert.True(Host.StepUntil(() => plinko.CoinCount == 0, 120));
         // The hand has grown and emptied the stack; a late treadmill coin arrives.
@@ -220,10 +225,7 @@ public class PlinkoTests : ContentTest
         SaveStore.Set(Plinko.TutorialKey, true);
         var levels = _lib.Content.TryGet<LevelsSection>()!.Levels;
         var element = levels.First(l => l.file == file).level.Elements.First(e => e.TryGetProperty("kind", out var k) && k.GetString() == "plinko");
-        var root = new SceneObject("Level");
-        root.SetActive(false);
-        var plinko = PlinkoBuilder.BuildBoard(root.Transform, Vector3.Zero, PlinkoBuilder.ReadSpec(element, file), 2.5f, _lib);
-        root.SetActive(true);
+        var plinko = Board(PlinkoBuilder.ReadSpec(element, file));
         string widest = _lib.Content.TryGet<CoinsSection>()!.Types.Values.MaxBy(c => c.Radius)!.Id;
         Host.Step();
         Arrive(plinko);
@@ -263,11 +265,7 @@ public class PlinkoTests : ContentTest
     [Fact]
     public void A_coin_that_never_reaches_a_pot_ends_the_finale_after_the_grace_period_with_the_others_paid()
     {
-        SaveStore.Set(Plinko.TutorialKey, true);
-        var gained = ContentFixture.Capture(GameSignals.CallGainMoney);
-        var plinko = Board();
-        Host.Step();
-        Arrive(plinko);
+        var (plinko, gained) = Played();
         StackCoin(plinko);
         var lost = StackCoin(plinko);
         // The top coin goes first; it is lost off the board once the hand has let it go.
