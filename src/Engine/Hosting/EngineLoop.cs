@@ -33,7 +33,7 @@ public static class EngineLoop
 
     public static bool IsMainThread => Context is null || Context.IsMainThread;
 
-    /// <summary>Raised when the engine is reset (tests, shutdown): systems drop their state.</summary>
+    /// <summary>Raised when the engine is reset (tests, shutdown): running systems drop their state. Static holders mark a reset method with <see cref="EngineResetAttribute"/> instead.</summary>
     public static event Action? Resetting;
 
     public static bool IsPaused => _paused;
@@ -162,6 +162,7 @@ public static class EngineLoop
     {
         try { Resetting?.Invoke(); }
         catch (Exception e) { Log.Error("EngineLoop:Reset", e); }
+        EngineResets.Run();
         foreach (var list in Systems) list.Clear();
         Context?.Clear();
         Context = null;

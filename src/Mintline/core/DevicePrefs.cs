@@ -16,11 +16,9 @@ public static class DevicePrefs
 
     private static string? _keyPrefix;
 
-    static DevicePrefs()
-    {
-        // Each engine run (a test) may have another device.
-        EngineLoop.Resetting += () => _keyPrefix = null;
-    }
+    // Each engine run (a test) may have another device.
+    [EngineReset]
+    private static void ResetStatics() => _keyPrefix = null;
 
     private static string KeyPrefix => _keyPrefix ??= Device.UniqueIdentifier;
 

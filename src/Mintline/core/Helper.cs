@@ -13,10 +13,8 @@ public static class Helper
     private static float timeFixCultureInfo = -1f;
     private static CultureInfo? customCulture;
 
-    static Helper()
-    {
-        EngineLoop.Resetting += () => timeFixCultureInfo = -1f;
-    }
+    [EngineReset]
+    private static void ResetStatics() => timeFixCultureInfo = -1f;
 
     [EngineStartup(StartupMoment.SubsystemRegistration)]
     private static void Register()

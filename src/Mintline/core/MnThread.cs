@@ -14,14 +14,12 @@ public static class MnThread
     private static bool _running;
     private static int _generation;
 
-    static MnThread()
+    // A new engine run (a test) starts its own loop; the old one died with its frame loop.
+    [EngineReset]
+    private static void ResetStatics()
     {
-        // A new engine run (a test) starts its own loop; the old one died with its frame loop.
-        EngineLoop.Resetting += () =>
-        {
-            _generation++;
-            _running = false;
-        };
+        _generation++;
+        _running = false;
     }
 
     [EngineStartup(StartupMoment.SubsystemRegistration)]

@@ -29,15 +29,13 @@ public sealed class VelmoApp : Behaviour
     /// <summary>The engine's code of the target platform (Android).</summary>
     public static int platformTarget => (int)RuntimePlatform.Android;
 
-    static VelmoApp()
+    // The application object belongs to one engine run; a new run (a test) makes its own.
+    [EngineReset]
+    private static void ResetStatics()
     {
-        // The application object belongs to one engine run; a new run (a test) makes its own.
-        EngineLoop.Resetting += () =>
-        {
-            ins = null;
-            oldTimeScale = 1f;
-            oldVolume = 1f;
-        };
+        ins = null;
+        oldTimeScale = 1f;
+        oldVolume = 1f;
     }
 
     // ---------------------------------------------------------------- start-up moments

@@ -119,11 +119,9 @@ public sealed class VelmoraSettings
     public PlatformConfig platform_Android = new();
     public PlatformConfig platform_IOS = new();
 
-    static VelmoraSettings()
-    {
-        // Each engine run reads its own content folder.
-        EngineLoop.Resetting += () => m_ins = null;
-    }
+    // Each engine run reads its own content folder.
+    [EngineReset]
+    private static void ResetStatics() => m_ins = null;
 
     public static VelmoraSettings? ins
     {

@@ -17,14 +17,12 @@ public static class Haptics
 {
     private static readonly List<HapticPreset> PlayedList = new();
 
-    static Haptics()
+    [EngineReset]
+    private static void ResetStatics()
     {
-        EngineLoop.Resetting += () =>
-        {
-            PlayedList.Clear();
-            Enabled = true;
-            Played = null;
-        };
+        PlayedList.Clear();
+        Enabled = true;
+        Played = null;
     }
 
     /// <summary>The global switch; presets played while it is off are not felt.</summary>

@@ -26,13 +26,11 @@ public static class AppUtil
     private static readonly HandlerList<Action<float>> EditorHandlers = new();
     private static readonly HandlerList<Action> SafeAreaHandlers = new();
 
-    static AppUtil()
+    [EngineReset]
+    private static void ResetStatics()
     {
-        EngineLoop.Resetting += () =>
-        {
-            _generation++;
-            lastSafeArea = default;
-        };
+        _generation++;
+        lastSafeArea = default;
     }
 
     public static bool HasFocus => true;

@@ -35,10 +35,8 @@ public sealed class ManagerCanvas : BaseM
 
     public readonly List<RectTransform> layers = new();
 
-    static ManagerCanvas()
-    {
-        EngineLoop.Resetting += () => _ins = null;
-    }
+    [EngineReset]
+    private static void ResetStatics() => _ins = null;
 
     public static ManagerCanvas? ins => _ins == null ? null : _ins;
 

@@ -26,13 +26,11 @@ public sealed class ManagerPool : BaseM
 
     public readonly Dictionary<SceneObject, Stack<SceneObject>> dictionary = new(ReferenceEqualityComparer.Instance);
 
-    static ManagerPool()
+    [EngineReset]
+    private static void ResetStatics()
     {
-        EngineLoop.Resetting += () =>
-        {
-            _ins = null;
-            s_canDebug = false;
-        };
+        _ins = null;
+        s_canDebug = false;
     }
 
     /// <summary>The registered pool manager, or none (a destroyed manager counts as none).</summary>

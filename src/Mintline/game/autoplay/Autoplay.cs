@@ -27,7 +27,8 @@ public static class Autoplay
 {
     private static Session? _current;
 
-    static Autoplay() => EngineLoop.Resetting += () => _current = null;
+    [EngineReset]
+    private static void ResetStatics() => _current = null;
 
     /// <summary>The bot and recorder of the running engine, once attached.</summary>
     public static Session? Current => _current;
