@@ -329,14 +329,12 @@ internal static class AnimationSystem
     private static readonly Action TickAction = Tick;
     private static bool _registered;
 
-    static AnimationSystem()
+    [EngineReset]
+    private static void ResetStatics()
     {
-        EngineLoop.Resetting += () =>
-        {
-            Enabled.Clear();
-            Pass.Clear();
-            _registered = false;
-        };
+        Enabled.Clear();
+        Pass.Clear();
+        _registered = false;
     }
 
     public static void Add(Animator a)

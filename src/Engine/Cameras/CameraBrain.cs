@@ -30,10 +30,8 @@ public sealed class CameraBrain : Behaviour
     private Quaternion _shownRotation = Quaternion.Identity, _fromRotation = Quaternion.Identity;
     private float _shownFov = 60f, _fromFov = 60f;
 
-    static CameraBrain()
-    {
-        EngineLoop.Resetting += () => EnabledList.Clear();
-    }
+    [EngineReset]
+    private static void ResetStatics() => EnabledList.Clear();
 
     /// <summary>Enabled brains in the order they were enabled.</summary>
     public static IReadOnlyList<CameraBrain> All => EnabledList;

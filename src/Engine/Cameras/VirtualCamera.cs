@@ -34,13 +34,11 @@ public sealed class VirtualCamera : Behaviour
 
     internal long Activation;
 
-    static VirtualCamera()
+    [EngineReset]
+    private static void ResetStatics()
     {
-        EngineLoop.Resetting += () =>
-        {
-            EnabledList.Clear();
-            _activationCounter = 0;
-        };
+        EnabledList.Clear();
+        _activationCounter = 0;
     }
 
     /// <summary>Enabled virtual cameras on active objects.</summary>
@@ -128,10 +126,8 @@ internal static class CameraSystem
     private static readonly Action TickAction = Tick;
     private static bool _registered;
 
-    static CameraSystem()
-    {
-        EngineLoop.Resetting += () => _registered = false;
-    }
+    [EngineReset]
+    private static void ResetStatics() => _registered = false;
 
     internal static void EnsureRegistered()
     {

@@ -184,10 +184,8 @@ public static class Input
         MultiTouchEnabled = true;
     }
 
-    static Input()
-    {
-        EngineLoop.Resetting += Reset;
-    }
+    [EngineReset]
+    private static void ResetStatics() => Reset();
 }
 
 /// <summary>

@@ -83,8 +83,6 @@ public sealed class Camera : Behaviour
 
     protected override void OnDisable() => Active.Remove(this);
 
-    static Camera()
-    {
-        EngineLoop.Resetting += () => Active.Clear();
-    }
+    [EngineReset]
+    private static void ResetStatics() => Active.Clear();
 }

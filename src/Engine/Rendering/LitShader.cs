@@ -107,10 +107,8 @@ public static class RenderSettings
         CullBackFaces = true;
     }
 
-    static RenderSettings()
-    {
-        EngineLoop.Resetting += Reset;
-    }
+    [EngineReset]
+    private static void ResetStatics() => Reset();
 }
 
 /// <summary>Something that shows live particles; the particle system registers its emitters here.</summary>
@@ -139,8 +137,6 @@ public static class ParticleRendering
 
     public static void Unregister(IParticleSource source) => List.Remove(source);
 
-    static ParticleRendering()
-    {
-        EngineLoop.Resetting += () => List.Clear();
-    }
+    [EngineReset]
+    private static void ResetStatics() => List.Clear();
 }

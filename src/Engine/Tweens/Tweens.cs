@@ -19,10 +19,8 @@ public static class Tweens
     private static bool _registered;
     private static int _ticking;
 
-    static Tweens()
-    {
-        EngineLoop.Resetting += Reset;
-    }
+    [EngineReset]
+    private static void ResetStatics() => Reset();
 
     /// <summary>
     /// The project-wide ease of tweens that set none (shakes and delayed calls excepted: they run

@@ -106,10 +106,8 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisable() => EnabledList.Remove(this);
 
-    static Canvas()
-    {
-        EngineLoop.Resetting += () => EnabledList.Clear();
-    }
+    [EngineReset]
+    private static void ResetStatics() => EnabledList.Clear();
 }
 
 /// <summary>One graphic of a canvas with its placement, in drawing order.</summary>

@@ -174,8 +174,6 @@ public static class UiEvents
         catch (Exception ex) { Log.Error($"UiEvents:{target.Name}", ex, target); }
     }
 
-    static UiEvents()
-    {
-        EngineLoop.Resetting += Cancel;
-    }
+    [EngineReset]
+    private static void ResetStatics() => Cancel();
 }

@@ -120,10 +120,8 @@ public sealed class WorldText : Behaviour
 
     protected override void OnDisable() => EnabledList.Remove(this);
 
-    static WorldText()
-    {
-        EngineLoop.Resetting += () => EnabledList.Clear();
-    }
+    [EngineReset]
+    private static void ResetStatics() => EnabledList.Clear();
 }
 
 /// <summary>
@@ -146,8 +144,6 @@ public sealed class SpriteRenderer : Behaviour
 
     protected override void OnDisable() => EnabledList.Remove(this);
 
-    static SpriteRenderer()
-    {
-        EngineLoop.Resetting += () => EnabledList.Clear();
-    }
+    [EngineReset]
+    private static void ResetStatics() => EnabledList.Clear();
 }
