@@ -1,11 +1,5 @@
 namespace Mintline.Game;
 
-/// <summary>One problem found in the content: which file, which field, and why.</summary>
-public readonly record struct ContentProblem(string File, string Field, string Reason)
-{
-    public override string ToString() => $"{File}: {Field}: {Reason}";
-}
-
 /// <summary>Collects content problems so that every one is reported, not just the first.</summary>
 public sealed class ContentErrors
 {
@@ -21,16 +15,4 @@ public sealed class ContentErrors
     {
         if (!ok) Add(file, field, reason);
     }
-}
-
-/// <summary>Thrown when the game cannot start on its content; the message lists every problem.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(IReadOnlyList<ContentProblem> problems)
-        : base("the content is not valid:\n" + string.Join("\n", problems.Select(p => "  " + p)))
-    {
-        Problems = problems;
-    }
-
-    public IReadOnlyList<ContentProblem> Problems { get; }
 }

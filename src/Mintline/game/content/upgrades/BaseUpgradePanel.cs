@@ -1,6 +1,5 @@
 using System.Globalization;
 using Mintline.Engine;
-using Velmora;
 using Velmotility;
 
 namespace Mintline.Game;
@@ -95,72 +94,5 @@ public abstract class BaseUpgradePanel<T> : BaseM
         t.KillTweens(complete: true);
         float s = EngineRandom.Range(5f, 10f);
         t.TweenShakeRotation(0.15f, new System.Numerics.Vector3(0f, 0f, 1f) * s, 10, 90f, true);
-    }
-}
-
-public sealed class PressPowerUpgradePanel : BaseUpgradePanel<PressPowerData>
-{
-}
-
-public sealed class PressRateUpgradePanel : BaseUpgradePanel<float>
-{
-}
-
-public sealed class PlinkoUpgradePanel : BaseUpgradePanel<PlinkoUpgradeData>
-{
-}
-
-public sealed class FinishUpgradePanel : BaseUpgradePanel<float>
-{
-}
-
-/// <summary>Shown while a level waits for its first touch.</summary>
-public sealed class StartUpgradeCanvas : BaseCanvas
-{
-    protected override bool TryRegister(bool register)
-    {
-        GameSignals.CallLevelCreating.Register(register, ListenLevelCreating, "Client", 0);
-        GameSignals.CallPlay.Register(register, ListenPlay, "Client", 0);
-        return base.TryRegister(register);
-    }
-
-    public Task ListenLevelCreating(object? arg)
-    {
-        Show(true);
-        return Task.CompletedTask;
-    }
-
-    public Task ListenPlay(object? arg)
-    {
-        Show(false);
-        return Task.CompletedTask;
-    }
-}
-
-/// <summary>Shown when a level has ended, until the next one is created.</summary>
-public sealed class EndUpgradeCanvas : BaseCanvas
-{
-    protected override bool TryRegister(bool register)
-    {
-        GameSignals.CallLevelEnd.Register(register, ListenLevelEnd, "Client", 0);
-        GameSignals.CallLevelCreating.Register(register, ListenLevelCreating, "Client", 0);
-        return base.TryRegister(register);
-    }
-
-    protected override void Start()
-    {
-        Show(false);
-    }
-
-    public Task ListenLevelEnd(object? arg)
-    {
-        Show(true);
-        return Task.CompletedTask;
-    }
-
-    public Task ListenLevelCreating(object? arg)
-    {
-        Show(false);
-        return Task.CompletedTask;
     }
 }
