@@ -3,12 +3,6 @@ using Mintline.Engine;
 
 namespace Velmotility;
 
-/// <summary>Remembers which template a pooled clone was made from, so it can be returned without saying.</summary>
-public sealed class PoolKey : Component
-{
-    [Authored] public SceneObject? original;
-}
-
 /// <summary>
 /// Keeps clones of templates for reuse. <see cref="Spawn"/> hands out a parked clone or makes a new
 /// inactive one, <see cref="Pool"/> parks a clone under the hidden container, <see cref="Cache"/>

@@ -6,33 +6,26 @@ namespace Mintline.Tests.Autoplay;
 /// <summary>The bot plays the real scene through the simulated pointer only; the recorder reports what happened.</summary>
 public class AutoplayTests : IDisposable
 {
-    private readonly List<string> _dirs = new();
+    private readonly List<ContentCopy> _copies = new();
     private TestHost? _host;
 
     public void Dispose()
     {
         _host?.Dispose();
-        foreach (var d in _dirs)
-            if (Directory.Exists(d)) Directory.Delete(d, true);
+        foreach (var c in _copies) c.Dispose();
     }
 
     /// <summary>A copy of the shipped content whose level list is the given level files.</summary>
     private string ContentWith(params (string name, string json)[] levels)
     {
-        var root = Path.Combine(Path.GetTempPath(), "mintline-autoplay-content-" + Guid.NewGuid().ToString("N"));
-        _dirs.Add(root);
-        foreach (var file in Directory.EnumerateFiles(Resources.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(root, Path.GetRelativePath(Resources.ContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        var copy = new ContentCopy();
+        _copies.Add(copy);
         if (levels.Length > 0)
         {
-            foreach (var (name, json) in levels) File.WriteAllText(Path.Combine(root, "levels", name), json);
-            File.WriteAllText(Path.Combine(root, "levels", "levels.json"), "{ \"levels\": [" + string.Join(", ", levels.Select(l => "\"" + l.name + "\"")) + "] }");
+            foreach (var (name, json) in levels) copy.Write("levels/" + name, json);
+            copy.Write("levels/levels.json", "{ \"levels\": [" + string.Join(", ", levels.Select(l => "\"" + l.name + "\"")) + "] }");
         }
-        return root;
+        return copy.Root;
     }
 
     private (MainScene.Built scene, Mintline.Game.Autoplay.Session session) Start(string contentRoot, int levels, Action? beforeBuild = null)

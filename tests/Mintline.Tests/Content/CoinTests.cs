@@ -138,7 +138,7 @@ public class CoinLifecycleTests : ContentTest
         var lib = ContentFixture.Library();
         var coins = Enumerable.Range(0, 3).Select(i => ContentFixture.Coin(lib, new Vector3(i, 0f, 0f))).ToList();
         Host.Step();
-        GameSignals.CallLevelDestroying.Invoke(null).Wait();
+        Complete(GameSignals.CallLevelDestroying.Invoke(null));
         Host.Step();
         Assert.All(coins, c => Assert.True(c == null));
     }

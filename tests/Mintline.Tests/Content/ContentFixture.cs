@@ -81,4 +81,14 @@ public abstract class ContentTest : IDisposable
         ContentHooks.ParticleColor = null;
         ContentHooks.HapticMedium = null;
     }
+
+    /// <summary>
+    /// Lets a signal's listeners run to the end: steps frames only while the task is still running (none when the
+    /// listeners finished at once), then rethrows what it failed with.
+    /// </summary>
+    protected void Complete(Task task, int maxFrames = 600)
+    {
+        Assert.True(Host.StepUntil(() => task.IsCompleted, maxFrames), $"the task is still {task.Status}");
+        task.GetAwaiter().GetResult();
+    }
 }

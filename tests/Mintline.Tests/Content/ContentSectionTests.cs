@@ -6,25 +6,14 @@ namespace Mintline.Tests.Content;
 
 public class ContentSectionTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "mintline-content-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentCopy _content = new();
 
-    public ContentSectionTests()
-    {
-        // A copy of the shipped content that a test may spoil.
-        foreach (var file in Directory.GetFiles(Resources.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_root, Path.GetRelativePath(Resources.ContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _content.Dispose();
 
     private List<ContentProblem> ProblemsIn(string file)
     {
         var errors = new ContentErrors();
-        GameContent.Load(_root, errors);
+        GameContent.Load(_content.Root, errors);
         return errors.Problems.Where(p => p.File == file).ToList();
     }
 
@@ -33,7 +22,7 @@ public class ContentSectionTests : IDisposable
     {
         foreach (var f in new[] { "game/coins.json", "game/upgrades.json", "game/coin-movement.json", "game/finish.json", "game/plinko.json" })
             Assert.Empty(ProblemsIn(f));
-        var content = GameContent.Load(_root, new ContentErrors());
+        var content = GameContent.Load(_content.Root, new ContentErrors());
         var up = content.Get<UpgradesSection>();
         var coins = content.Get<CoinsSection>();
         Assert.All(up.PressPower, l => Assert.True(coins.Types.ContainsKey(l.Coin)));
@@ -49,18 +38,14 @@ public class ContentSectionTests : IDisposable
     [InlineData("game/coin-movement.json", "\"MoveToWallDuration\": 0.45", "\"MoveToWallDuration\": 0", "MoveToWallDuration")]
     public void A_spoiled_field_is_reported_by_file_and_field(string file, string from, string to, string field)
     {
-        var path = Path.Combine(_root, file);
-        var text = File.ReadAllText(path);
-        Assert.Contains(from, text);
-        File.WriteAllText(path, text.Replace(from, to));
+        _content.Edit(file, from, to);
         Assert.Contains(ProblemsIn(file), p => p.Field == field);
     }
 
     [Fact]
     public void A_press_id_the_presses_file_does_not_know_is_reported_when_that_file_exists()
     {
-        Directory.CreateDirectory(Path.Combine(_root, "game"));
-        File.WriteAllText(Path.Combine(_root, "game", "presses.json"), "{ \"presses\": [ { \"id\": \"single\" } ] }");
+        _content.Write("game/presses.json", "{ \"presses\": [ { \"id\": \"single\" } ] }");
         var problems = ProblemsIn("game/upgrades.json");
         Assert.Contains(problems, p => p.Field == "pressPower.levels[2].press" && p.Reason.Contains("double"));
     }

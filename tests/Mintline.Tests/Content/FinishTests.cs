@@ -118,7 +118,7 @@ public class FinishTests : ContentTest
         Host.Step();
         Assert.False(marker.SceneObject.ActiveSelf);
         var far = Piggy(10f, z: 40f, row: row);
-        GameSignals.CallPiggyBankInteraction.Invoke(far).Wait();
+        Complete(GameSignals.CallPiggyBankInteraction.Invoke(far));
         Assert.True(marker.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(0f, 5f, 40f), marker.LocalPosition);
         Host.StepSeconds(0.6f);
@@ -126,7 +126,7 @@ public class FinishTests : ContentTest
         Assert.Equal(40f, SaveStore.GetFloat(FinishHighScore.SaveKey, -1f));
 
         var near = Piggy(10f, z: 30f, row: row);
-        GameSignals.CallPiggyBankInteraction.Invoke(near).Wait();
+        Complete(GameSignals.CallPiggyBankInteraction.Invoke(near));
         Host.Step();
         Assert.Equal(new Vector3(0f, 0f, 40f), marker.LocalPosition);
         Assert.Equal(40f, SaveStore.GetFloat(FinishHighScore.SaveKey, -1f));
@@ -143,7 +143,7 @@ public class FinishTests : ContentTest
     {
         var score = HighScore(out var row);
         Host.Step();
-        GameSignals.CallPiggyBankInteraction.Invoke(Piggy(10f, z: 0f, row: row)).Wait();
+        Complete(GameSignals.CallPiggyBankInteraction.Invoke(Piggy(10f, z: 0f, row: row)));
         Assert.True(score.modelParent!.SceneObject.ActiveSelf);
         Assert.Equal(0f, SaveStore.GetFloat(FinishHighScore.SaveKey, -1f));
         var next = HighScore(out _);

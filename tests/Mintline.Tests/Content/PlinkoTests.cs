@@ -141,8 +141,8 @@ public class PlinkoTests : ContentTest
         Host.StepSeconds(plinko.graceSeconds + 1f); // a full stack is not a stuck finale
         Assert.Equal(0, _completions);
 
-        GameSignals.CallOnDrag.Invoke(new PointerEventData()).Wait();
-        GameSignals.CallOnDrag.Invoke(new PointerEventData()).Wait();
+        Complete(GameSignals.CallOnDrag.Invoke(new PointerEventData()));
+        Complete(GameSignals.CallOnDrag.Invoke(new PointerEventData()));
         Host.Step();
         Assert.Single(ends);
         Assert.True(SaveStore.GetBool(Plinko.TutorialKey, false));

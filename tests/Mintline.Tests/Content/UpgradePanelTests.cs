@@ -65,9 +65,9 @@ public class UpgradePanelTests : ContentTest
         var panel = Panel(5, 1, 100f, out _);
         Host.Step();
         Assert.False(panel.button!.Interactable);
-        GameSignals.CallGainMoney.Invoke(69f).Wait();
+        Complete(GameSignals.CallGainMoney.Invoke(69f));
         Assert.False(panel.button.Interactable);
-        GameSignals.CallGainMoney.Invoke(1f).Wait();
+        Complete(GameSignals.CallGainMoney.Invoke(1f));
         Assert.True(panel.button.Interactable);
         Assert.Equal(170f, GameData.PlayerMoney);
     }
@@ -138,7 +138,7 @@ public class UpgradePanelTests : ContentTest
         };
         foreach (var (signal, start, end) in steps)
         {
-            signal.Invoke(null).Wait();
+            Complete(signal.Invoke(null));
             Assert.Equal(start, startCanvas.Enabled);
             Assert.Equal(end, endCanvas.Enabled);
         }

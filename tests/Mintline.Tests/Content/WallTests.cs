@@ -145,7 +145,7 @@ public class WallTests : ContentTest
         upgrade.upgradeSO = new PressPowerUpgradeSO { upgradeValues = levels };
         upgrade.levelSaveLoadKey = "Upgrade.PressPower";
         upgradeObject.SetActive(true);
-        GameSignals.CallLevelCreating.Invoke(null).Wait();
+        Complete(GameSignals.CallLevelCreating.Invoke(null));
         var first = (PressPowerWall)Wall(power: true, z: 10f);
         var second = (PressPowerWall)Wall(power: true, z: 30f);
         Host.Step();

@@ -9,32 +9,18 @@ namespace Mintline.Tests.ContentChecks;
 /// </summary>
 public class ContentCheckTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "mintline-check-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentCopy _content = new();
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_root)) Directory.Delete(_root, true);
-    }
-
-    private static void CopyInto(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
+    public void Dispose() => _content.Dispose();
 
     private string ContentWith(string fixture)
     {
-        CopyInto(Resources.ContentRoot, _root);
-        CopyInto(Path.Combine(AppContext.BaseDirectory, "ContentChecks", "Fixtures", fixture), _root);
-        return _root;
+        _content.LayOver(Path.Combine(AppContext.BaseDirectory, "ContentChecks", "Fixtures", fixture));
+        return _content.Root;
     }
 
     /// <summary>Runs the game's command line on a content folder; returns its exit code and what it wrote.</summary>
-    private static (int code, string output, string errors) Main(string contentRoot, params string[] args)
+    private static (int code, string output, string errors) RunGame(string contentRoot, params string[] args)
     {
         var (output, error) = (Console.Out, Console.Error);
         var (o, e) = (new StringWriter(), new StringWriter());
@@ -57,7 +43,7 @@ public class ContentCheckTests : IDisposable
     [Fact]
     public void The_shipped_content_passes()
     {
-        var (code, output, errors) = Main(Resources.ContentRoot, "--check-content");
+        var (code, output, errors) = RunGame(Resources.ContentRoot, "--check-content");
         Assert.True(code == 0, errors);
         Assert.StartsWith("content: ok", output);
     }
@@ -84,7 +70,7 @@ public class ContentCheckTests : IDisposable
         GameContent.Load(root, problems);
         Assert.Contains(problems.Problems, p => p.File == file && p.Field == field && p.Reason.Contains(reason));
 
-        var (code, output, errors) = Main(root, "--check-content");
+        var (code, output, errors) = RunGame(root, "--check-content");
         Assert.NotEqual(0, code);
         Assert.DoesNotContain("content: ok", output);
         Assert.Contains($"  {file}: {field}: ", errors);
@@ -95,8 +81,8 @@ public class ContentCheckTests : IDisposable
     public void The_game_refuses_to_start_on_broken_content_with_the_same_list_as_the_check()
     {
         var root = ContentWith("zero-wall-divisor");
-        var check = Main(root, "--check-content");
-        var start = Main(root, "--headless", "--autoplay", "--levels", "1");
+        var check = RunGame(root, "--check-content");
+        var start = RunGame(root, "--headless", "--autoplay", "--levels", "1");
         Assert.NotEqual(0, start.code);
         Assert.Equal(check.code, start.code);
         Assert.Equal(check.errors, start.errors);

@@ -6,34 +6,14 @@ namespace Mintline.Tests.Game;
 /// <summary>The shipped content loads clean; a broken file is reported by file, field and reason.</summary>
 public class RunContentTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "mintline-content-" + Guid.NewGuid().ToString("N"));
+    private readonly ContentCopy _content = new();
 
-    public RunContentTests()
-    {
-        foreach (var file in Directory.EnumerateFiles(Resources.ContentRoot, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(_root, Path.GetRelativePath(Resources.ContentRoot, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    public void Dispose() => Directory.Delete(_root, true);
-
-    private void Write(string file, string text) => File.WriteAllText(Path.Combine(_root, file), text);
-
-    private void Edit(string file, string from, string to)
-    {
-        var path = Path.Combine(_root, file);
-        var text = File.ReadAllText(path);
-        Assert.Contains(from, text);
-        File.WriteAllText(path, text.Replace(from, to));
-    }
+    public void Dispose() => _content.Dispose();
 
     private IReadOnlyList<ContentProblem> Problems()
     {
         var errors = new ContentErrors();
-        GameContent.Load(_root, errors);
+        GameContent.Load(_content.Root, errors);
         return errors.Problems;
     }
 
@@ -54,7 +34,7 @@ public class RunContentTests : IDisposable
     [InlineData("levels/level01.json", "\"halfWidth\": 2.5", "\"halfWidth\": 0.2", "levels/level01.json", "halfWidth")]
     public void A_broken_field_is_reported_where_it_is(string file, string from, string to, string problemFile, string field)
     {
-        Edit(file, from, to);
+        _content.Edit(file, from, to);
         var problems = Problems();
         Assert.Contains(problems, p => p.File == problemFile && p.Field == field && p.Reason.Length > 0);
     }
@@ -62,24 +42,24 @@ public class RunContentTests : IDisposable
     [Fact]
     public void A_file_that_is_not_json_is_reported_and_the_rest_still_checked()
     {
-        Write("game/presses.json", "{ presses: ");
-        Edit("levels/level02.json", "\"halfWidth\": 3", "\"halfWidth\": 30");
+        _content.Write("game/presses.json", "{ presses: ");
+        _content.Edit("levels/level02.json", "\"halfWidth\": 3", "\"halfWidth\": 30");
         var problems = Problems();
         Assert.Contains(problems, p => p.File == "game/presses.json" && p.Field == "(file)");
         Assert.Contains(problems, p => p.File == "levels/level02.json" && p.Field == "halfWidth");
-        var e = Assert.Throws<ContentException>(() => GameContent.LoadOrThrow(_root));
+        var e = Assert.Throws<ContentException>(() => GameContent.LoadOrThrow(_content.Root));
         Assert.Contains("game/presses.json: (file):", e.Message);
     }
 
     [Fact]
     public void The_game_refuses_to_start_on_broken_content_with_the_list_and_no_stack_trace()
     {
-        Edit("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4");
-        Edit("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"");
+        _content.Edit("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4");
+        _content.Edit("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"");
         var root = Resources.ContentRoot;
         var error = Console.Error;
         var captured = new StringWriter();
-        Resources.ContentRoot = _root;
+        Resources.ContentRoot = _content.Root;
         Console.SetError(captured);
         int code;
         try

@@ -3,12 +3,6 @@ using Velmora;
 
 namespace Mintline.Game;
 
-/// <summary>The ordered level templates; the sequence repeats after the last.</summary>
-public sealed class LevelHolderSO
-{
-    public SceneObject[] LevelPrefabs { get; init; } = Array.Empty<SceneObject>();
-}
-
 /// <summary>
 /// Builds the level for the current level number, ends it shortly after the player reaches a piggy
 /// bank, and on continue saves the next number, destroys the level and builds the next one.
@@ -93,11 +87,4 @@ public sealed class LevelManager : BaseSingletonM<LevelManager>
             _changingLevel = false;
         }
     }
-}
-
-/// <summary>The road of a level: its half width around world x = 0 and where the coin treadmill starts.</summary>
-public sealed class Road : MonoSingleton<Road>
-{
-    [Authored] public float HalfWidthOfTheRoad = 2f;
-    [Authored] public Transform? TreadmillPoint;
 }

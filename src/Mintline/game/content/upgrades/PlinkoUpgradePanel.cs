@@ -1,0 +1,5 @@
+namespace Mintline.Game;
+
+public sealed class PlinkoUpgradePanel : BaseUpgradePanel<PlinkoUpgradeData>
+{
+}

@@ -1,0 +1,18 @@
+using Velmora;
+
+namespace Mintline.Game;
+
+/// <summary>Grows with every coin; passed, it shifts the press rate by its value over its divisor.</summary>
+public sealed class PressRateWall : BaseWall
+{
+    public override void PlayerInteractionAction(Player player)
+    {
+        if (wallValue == null) return;
+        GameSignals.CallPressRateWallInteraction.Invoke(wallValue.Value / wallValue.DividingValue).Skip();
+    }
+
+    public override void CoinInteractionAction(Coin coin)
+    {
+        if (wallValue != null) wallValue.Value += coin.CoinDataSO.Value;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Text.Json;
+
+namespace Mintline.Game;
+
+/// <summary>content/levels/levels.json: the level files in play order.</summary>
+public sealed class LevelListFile
+{
+    public List<string> Levels { get; set; } = new();
+}
+
+/// <summary>The levels: the ordered list and each level file, every element checked by the builder of its kind.</summary>
+public sealed class LevelsSection : IContentSection
+{
+    public string File => "levels/levels.json";
+    public int Order => 50;
+    public IReadOnlyList<(string file, LevelFile level)> Levels { get; private set; } = Array.Empty<(string, LevelFile)>();
+
+    public void Load(GameContent content, ContentErrors errors)
+    {
+        var list = RunJson.Read<LevelListFile>(content, File, errors);
+        if (list is null) return;
+        errors.Require(list.Levels.Count > 0, File, "levels", "needs at least one level file");
+        var levels = new List<(string, LevelFile)>();
+        for (int i = 0; i < list.Levels.Count; i++)
+        {
+            var file = "levels/" + list.Levels[i];
+            using var doc = content.ReadJson(file, errors);
+            if (doc is null) continue;
+            LevelFile? level;
+            try
+            {
+                level = doc.RootElement.Deserialize<LevelFile>(RunJson.Options);
+            }
+            catch (JsonException e)
+            {
+                errors.Add(file, string.IsNullOrEmpty(e.Path) ? "(file)" : e.Path.TrimStart('$', '.'), e.Message.Split(" Path:")[0]);
+                continue;
+            }
+            if (level is null) continue;
+            errors.Require(level.Length >= 20f, file, "length", $"must be at least 20 metres, not {level.Length}");
+            errors.Require(level.HalfWidth is >= 1f and <= 10f, file, "halfWidth", $"must lie between 1 and 10 metres, not {level.HalfWidth}");
+            for (int e = 0; e < level.Elements.Count; e++)
+            {
+                string field = $"elements[{e}]";
+                var kind = LevelElements.KindOf(level.Elements[e], file, field, errors);
+                if (kind is not null) LevelElements.Find(kind)!.Validate(level.Elements[e], file, field, errors);
+            }
+            levels.Add((file, level));
+        }
+        Levels = levels;
+    }
+}
