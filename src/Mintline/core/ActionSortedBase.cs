@@ -4,7 +4,7 @@ namespace Velmora.Core;
 /// A signal front: every operation names a view and forwards to that view's list. The view is looked
 /// up when the operation is called.
 /// </summary>
-public abstract class ActionSortedBase<T>
+public abstract class ActionSortedBase<T> : IActionSortedClear
 {
     public abstract ActionSorted<T> GetActionSorted(string viewId);
 
@@ -28,4 +28,12 @@ public abstract class ActionSortedBase<T>
     public void ClearOrder(int order, string viewId = ViewCore.ConstClient) => GetActionSorted(viewId).ClearOrder(order);
 
     public void ClearView(string viewId = ViewCore.ConstClient) => GetActionSorted(viewId).Clear();
+}
+
+/// <summary>The clearing operations of a signal, whatever it carries: lets a table of signals be cleared as one.</summary>
+public interface IActionSortedClear
+{
+    void ClearOrder(int order, string viewId = ViewCore.ConstClient);
+
+    void ClearView(string viewId = ViewCore.ConstClient);
 }

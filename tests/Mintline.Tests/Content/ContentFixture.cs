@@ -72,11 +72,7 @@ public abstract class ContentTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        foreach (var f in typeof(GameSignals).GetFields())
-        {
-            var signal = f.GetValue(null);
-            signal?.GetType().GetMethod("ClearOrder")?.Invoke(signal, new object[] { 5, "Client" });
-        }
+        GameSignals.ClearOrder(5);
         ContentHooks.Particles = null;
         ContentHooks.ParticleColor = null;
         ContentHooks.HapticMedium = null;

@@ -31,4 +31,20 @@ public static class GameSignals
     public static readonly ActionSortedSingle<object?> CallPressPowerUpgraded = new();
     public static readonly ActionSortedSingle<PiggyBank?> CallPiggyBankInteraction = new();
     public static readonly ActionSortedSingle<object?> CallOnFinishPressArea = new();
+
+    /// <summary>Every signal of the table, for clearing them together.</summary>
+    public static IReadOnlyList<Velmora.Core.IActionSortedClear> All { get; } = new Velmora.Core.IActionSortedClear[]
+    {
+        CallOnPointerDown, CallOnDrag, CallOnPointerUp, CallLevelCreating, CallLevelCreated, CallLevelDestroying,
+        CallLevelDestroyed, CallPlay, CallLevelEnd, CallNextLevel, CallSpendMoney, CallGainMoney, CallPressCreated,
+        CallPlinkoTutorialStart, CallPlinkoTutorialEnd, CallPressRateUpgraded, CallPressRateAnimationSpeedUpdated,
+        CallPressRateWallInteraction, CallPressPowerWallInteraction, CallPressPowerUpgraded, CallPiggyBankInteraction,
+        CallOnFinishPressArea,
+    };
+
+    /// <summary>Removes the listeners of one order from every signal (tests take theirs away with it).</summary>
+    public static void ClearOrder(int order)
+    {
+        foreach (var signal in All) signal.ClearOrder(order);
+    }
 }
