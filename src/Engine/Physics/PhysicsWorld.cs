@@ -33,8 +33,8 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         _world.Gravity = Physics.GravityValue;
         _world.SubstepCount = Physics.SubstepValue;
         _world.SolverIterations = (6, 2);
-        // Sweep only pairs closing faster than 2 m/s: slower, a step moves a body less than a thin coin is thick,
-        // and sweeping the slow pairs of coins resting on pegs and pots cost more than the rest of a Plinko step.
+        // Sweep only pairs closing faster than 2 m/s: slower, a step moves a body less than a thin body is thick,
+        // and sweeping the many slow pairs of small bodies resting on one another cost more than the rest of the step.
         _world.CcdVelocityThreshold = 2f;
         _tick = Tick;
     }

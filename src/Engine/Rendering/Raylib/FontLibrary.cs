@@ -12,8 +12,8 @@ public static unsafe class FontLibrary
     private static bool _loaded;
     private static RaylibFontMetrics? _metrics;
 
-    /// <summary>The font file; by default content/fonts/MintlineSans-Bold.otf beside the program.</summary>
-    public static string FontPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "MintlineSans-Bold.otf");
+    /// <summary>The font file the window was opened with (<see cref="WindowOptions.FontPath"/>); none: Raylib's built-in font.</summary>
+    public static string? FontPath { get; internal set; }
 
     internal static Font Font => _font;
 
@@ -25,7 +25,11 @@ public static unsafe class FontLibrary
     {
         if (_loaded) return;
         _loaded = true;
-        if (File.Exists(FontPath))
+        if (FontPath is null)
+        {
+            _font = Raylib.GetFontDefault();
+        }
+        else if (File.Exists(FontPath))
         {
             var charsFile = Path.ChangeExtension(FontPath, ".chars.txt");
             var text = File.Exists(charsFile) ? File.ReadAllText(charsFile) : string.Concat(Enumerable.Range(0x20, 0x5F).Select(c => (char)c));
@@ -45,7 +49,7 @@ public static unsafe class FontLibrary
         }
         else
         {
-            Log.Warning($"FontLibrary:{FontPath} is missing; using the built-in font (no Chinese characters)");
+            Log.Warning($"FontLibrary:{FontPath} is missing; using the built-in font (ASCII only)");
             _font = Raylib.GetFontDefault();
         }
         var tex = _font.Texture;
