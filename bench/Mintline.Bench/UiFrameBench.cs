@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Mintline.Engine;
+using Mintline.Game;
 
 namespace Mintline.Bench;
 
@@ -18,6 +19,7 @@ public class UiFrameBench
     [GlobalSetup]
     public void Setup()
     {
+        GameSprites.Register();
         _host = TestHost.Start();
         Screen.SetSize(540, 960);
         var touch = Ui.Canvas("Touch", 0);
@@ -25,18 +27,18 @@ public class UiFrameBench
         var hud = Ui.Canvas("Hud", 1);
         Ui.Text(hud.Transform, "Level", "关卡 3", 84, Color.White).RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(600, 120), new Vector2(0, -150));
         Ui.Text(hud.Transform, "Money", "<sprite=\"Money\" name=\"Money\">1250", 68, Color.White).RectTransform!.Place(new Vector2(1, 1), new Vector2(360, 110), new Vector2(-40, -40));
-        Ui.Button(hud.Transform, "Haptic", Sprites.Get(SpriteArt.HapticOn), null).RectTransform!.Place(new Vector2(0, 1), new Vector2(130, 130), new Vector2(40, -40));
+        Ui.Button(hud.Transform, "Haptic", Sprites.Get(GameSprites.HapticOn), null).RectTransform!.Place(new Vector2(0, 1), new Vector2(130, 130), new Vector2(40, -40));
         var up = Ui.Canvas("Upgrades", 3);
         for (int i = 0; i < 4; i++)
         {
             var panel = Ui.Image(up.Transform, "Panel" + i, null, new Color(0, 0, 0, 0.5f));
             panel.RectTransform!.Place(new Vector2(0.125f + i * 0.25f, 0f), new Vector2(250, 330), new Vector2(0, 720), new Vector2(0.5f, 0.5f));
             Ui.Text(panel.Transform, "Level", $"级别 {i + 2}", 46, Color.White);
-            Ui.Button(panel.Transform, "Buy", Sprites.Get(SpriteArt.ButtonActive), $"<sprite name=\"Money\">{(i + 1) * 150}");
+            Ui.Button(panel.Transform, "Buy", Sprites.Get(GameSprites.ButtonActive), $"<sprite name=\"Money\">{(i + 1) * 150}");
         }
         var end = Ui.Canvas("LevelEnd", 2);
-        Ui.Image(end.Transform, "Shine", Sprites.Get(SpriteArt.Shine), Color.White);
-        Ui.Button(end.Transform, "Continue", Sprites.Get(SpriteArt.ButtonActive), "CONTINUE");
+        Ui.Image(end.Transform, "Shine", Sprites.Get(GameSprites.Shine), Color.White);
+        Ui.Button(end.Transform, "Continue", Sprites.Get(GameSprites.ButtonActive), "CONTINUE");
     }
 
     [GlobalCleanup]

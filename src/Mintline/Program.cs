@@ -8,6 +8,17 @@ public static class Program
 {
     public const string MainScene = "Main";
 
+    // The game's names for the engine: window title, data folder, identifier, log file, and the
+    // environment variables a tester sets.
+    public const string ProductName = "Mintline";
+    public const string Identifier = "com.velmora.mintline";
+    public const string LogFileName = "mintline.log";
+    public const string DataDirVariable = "MINTLINE_DATA_DIR";
+    public const string MsaaVariable = "MINTLINE_MSAA";
+    public const string NoAudioVariable = "MINTLINE_NO_AUDIO";
+
+    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "MintlineSans-Bold.otf");
+
     // The content read before the engine boots, and whether the scene touches the screen by itself.
     private static GameContent? _content;
     private static bool _autoFirstTouch;
@@ -16,6 +27,7 @@ public static class Program
     public static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        GameSprites.Register();
         LaunchOptions options;
         try
         {
@@ -59,6 +71,10 @@ public static class Program
 
     private static EngineSettings SettingsFor(LaunchOptions o, bool manualClock, string? dataDir = null) => new()
     {
+        ProductName = ProductName,
+        Identifier = Identifier,
+        LogFileName = LogFileName,
+        DataDirVariable = DataDirVariable,
         Headless = o.Headless,
         ManualClock = manualClock,
         DataDir = dataDir ?? o.DataDir,
@@ -96,6 +112,10 @@ public static class Program
         EngineHost.Boot(SettingsFor(o, manualClock: o.ScreenshotPath is not null));
         return WindowHost.Run(new WindowOptions
         {
+            Title = ProductName,
+            MsaaVariable = MsaaVariable,
+            NoAudioVariable = NoAudioVariable,
+            FontPath = FontPath,
             ScreenshotPath = o.ScreenshotPath,
             ScreenshotAt = o.ScreenshotAt,
             MaxFrames = o.Frames,

@@ -12,19 +12,19 @@ public class StorageTests : IDisposable
     public void The_save_store_keeps_typed_values_across_a_reload()
     {
         SaveStore.Set("GameData.LevelNumber", 4);
-        SaveStore.Set("Money", 12.5f);
+        SaveStore.Set("Score", 12.5f);
         SaveStore.Set("Haptic", false);
         SaveStore.Set("Name", "mint");
         SaveStore.Unload();
         Assert.Equal(4, SaveStore.GetInt("GameData.LevelNumber", 1));
-        Assert.Equal(12.5f, SaveStore.GetFloat("Money", 0));
+        Assert.Equal(12.5f, SaveStore.GetFloat("Score", 0));
         Assert.False(SaveStore.GetBool("Haptic", true));
         Assert.Equal("mint", SaveStore.GetString("Name"));
         Assert.Equal(-1f, SaveStore.GetFloat("FinishHighScore", -1f));
         Assert.True(SaveStore.GetBool("Name", true)); // a text is not a flag: the default comes back
-        SaveStore.Delete("Money");
+        SaveStore.Delete("Score");
         SaveStore.Unload();
-        Assert.False(SaveStore.Has("Money"));
+        Assert.False(SaveStore.Has("Score"));
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public class ApplicationTests : IDisposable
     [Theory]
     [InlineData("https://example.org/privacy", true)]
     [InlineData("http://example.org", true)]
-    [InlineData("market://details?id=com.velmora.mintline", true)]
+    [InlineData("market://details?id=com.example.game", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("not a url", false)]
@@ -114,7 +114,7 @@ public class LogTests
     [Fact]
     public void The_file_log_keeps_lines_and_traces()
     {
-        var path = Path.Combine(Path.GetTempPath(), "mintline-log-" + Guid.NewGuid().ToString("N"), "logs", "mintline.log");
+        var path = Path.Combine(Path.GetTempPath(), "engine-log-" + Guid.NewGuid().ToString("N"), "logs", "game.log");
         using (var sink = new FileLogSink(path))
         {
             Log.AddSink(sink);

@@ -2,7 +2,7 @@ namespace Mintline.Engine;
 
 /// <summary>
 /// Base of everything that lives in a scene. A destroyed object compares equal to null through
-/// the == operator, so "destroyed or none" checks read naturally (<c>if (coin == null)</c>).
+/// the == operator, so "destroyed or none" checks read naturally (<c>if (target == null)</c>).
 /// Use <c>is null</c> only when a plain reference test is meant.
 /// </summary>
 public abstract class EngineObject

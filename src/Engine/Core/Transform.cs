@@ -256,7 +256,7 @@ public sealed class Transform : Component
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    /// <summary>Finds a descendant by a slash-separated path of child names ("Body/Press").</summary>
+    /// <summary>Finds a descendant by a slash-separated path of child names ("Body/Arm").</summary>
     public Transform? Find(string path)
     {
         var current = this;

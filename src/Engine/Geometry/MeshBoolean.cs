@@ -9,8 +9,8 @@ public sealed record MeshBooleanResult(Mesh Mesh, Material[] Materials, bool Cha
 /// Solid subtraction of closed triangle meshes.
 /// <para>
 /// A minus B is computed in A's local space: B is brought there through both transforms, so the result
-/// keeps A's transform (a plate stays where it is). A's sub-meshes keep their order and materials; the
-/// faces cut out of B's surface (the walls of the hole) go to the sub-mesh of the cut material, which is
+/// keeps A's transform (the cut object stays where it is). A's sub-meshes keep their order and materials; the
+/// faces cut out of B's surface (the sides of the hole) go to the sub-mesh of the cut material, which is
 /// reused when A already has it, so repeated cuts do not add sub-meshes.
 /// </para>
 /// <para>

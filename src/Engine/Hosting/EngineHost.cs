@@ -6,8 +6,10 @@ namespace Mintline.Engine;
 /// <summary>How the engine is started.</summary>
 public sealed class EngineSettings
 {
-    public string ProductName { get; init; } = "Mintline";
-    public string Identifier { get; init; } = "com.velmora.mintline";
+    /// <summary>The application's name: the folder name of its desktop data, and <see cref="Application.ProductName"/>.</summary>
+    public string ProductName { get; init; } = "Game";
+
+    public string Identifier { get; init; } = "com.example.game";
 
     /// <summary>No window, manual clock: as fast as the CPU allows.</summary>
     public bool Headless { get; init; }
@@ -15,8 +17,11 @@ public sealed class EngineSettings
     /// <summary>Use the manual clock (tests and headless runs, and windowed screenshots).</summary>
     public bool ManualClock { get; init; }
 
-    /// <summary>Folder for saves, preferences, logs and caches; else MINTLINE_DATA_DIR, else the desktop default.</summary>
+    /// <summary>Folder for saves, preferences, logs and caches; else the folder <see cref="DataDirVariable"/> names, else the desktop default.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>The environment variable that may name the data folder when <see cref="DataDir"/> is not given.</summary>
+    public string DataDirVariable { get; init; } = "GAME_DATA_DIR";
 
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
 
@@ -31,6 +36,9 @@ public sealed class EngineSettings
     public bool LogToConsole { get; init; } = true;
     public LogSeverity ConsoleLevel { get; init; } = LogSeverity.Info;
     public bool LogToFile { get; init; } = true;
+
+    /// <summary>The log file's name in the data folder's logs folder.</summary>
+    public string LogFileName { get; init; } = "game.log";
 
     /// <summary>Extra sinks (tests pass a capturing sink).</summary>
     public IReadOnlyList<ILogSink> LogSinks { get; init; } = Array.Empty<ILogSink>();
@@ -63,12 +71,12 @@ public static class EngineHost
         Settings = settings;
         _previousContext = SynchronizationContext.Current;
 
-        AppPaths.Init(settings.ProductName, settings.DataDir);
+        AppPaths.Init(settings.ProductName, settings.DataDir, settings.DataDirVariable);
         foreach (var sink in settings.LogSinks) Log.AddSink(sink);
         if (settings.LogToConsole) Log.AddSink(new ConsoleLogSink(settings.ConsoleLevel));
         if (settings.LogToFile)
         {
-            try { Log.AddSink(new FileLogSink(Path.Combine(AppPaths.LogFolder, "mintline.log"))); }
+            try { Log.AddSink(new FileLogSink(Path.Combine(AppPaths.LogFolder, settings.LogFileName))); }
             catch (IOException e) { Log.Warning($"EngineHost:no log file: {e.Message}"); }
         }
 
@@ -133,7 +141,7 @@ public static class EngineHost
     }
 
     /// <summary>Runs headless frames of a fixed step and reports how many ran and how long they took.</summary>
-    public static (int frames, TimeSpan wall) RunHeadless(int frames, float step, Func<bool>? stop = null)
+    public static (int frames, TimeSpan elapsed) RunHeadless(int frames, float step, Func<bool>? stop = null)
     {
         var watch = Stopwatch.StartNew();
         int ran = 0;
@@ -166,7 +174,7 @@ public sealed class TestHost : IDisposable
 
     public static TestHost Start(string? firstScene = null, IReadOnlyList<Assembly>? startupAssemblies = null, Action? beforeBoot = null, int seed = 12345)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mintline-test-" + Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
         var log = new CapturingLogSink();
         EngineHost.ResetAll();
         beforeBoot?.Invoke();

@@ -194,7 +194,7 @@ public sealed class CapsuleCollider : Collider
     };
 }
 
-/// <summary>A round cylinder along one local axis (0 = X, 1 = Y, 2 = Z): pegs, and coins as thin discs.</summary>
+/// <summary>A round cylinder along one local axis (0 = X, 1 = Y, 2 = Z): pegs, and thin discs.</summary>
 public sealed class CylinderCollider : Collider
 {
     [Authored] private float _radius = 0.5f;
@@ -216,7 +216,7 @@ public sealed class CylinderCollider : Collider
 
 /// <summary>
 /// A collider shaped by a mesh. Only convex shapes are simulated: the collider is the convex hull of the
-/// mesh's points (a coin mesh gives a disc). A mesh with fewer than four points that span a volume is
+/// mesh's points (a flat round mesh gives a disc). A mesh with fewer than four points that span a volume is
 /// rejected when the collider is built, with a logged error, and the collider stays out of the world.
 /// </summary>
 public sealed class MeshCollider : Collider

@@ -116,7 +116,7 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Continuous collision detection against fast motion (on by default: coins are thin).</summary>
+    /// <summary>Continuous collision detection against fast motion (on by default: a thin, fast body would pass through what it meets).</summary>
     public bool ContinuousCollisionDetection
     {
         get => _continuous;

@@ -17,9 +17,9 @@ public static class Application
 {
     private static readonly List<string> Opened = new();
 
-    public static string Identifier { get; internal set; } = "com.velmora.mintline";
+    public static string Identifier { get; internal set; } = "com.example.game";
 
-    public static string ProductName { get; internal set; } = "Mintline";
+    public static string ProductName { get; internal set; } = "Game";
 
     public static string Version { get; internal set; } = ReadVersion();
 

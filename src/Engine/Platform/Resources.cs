@@ -4,7 +4,7 @@ using System.Text.Json.Serialization;
 namespace Mintline.Engine;
 
 /// <summary>
-/// Assets loaded by path ("Velmora/VelmoraSettings"). A path resolves to an object registered by code
+/// Assets loaded by path ("Settings/Audio"). A path resolves to an object registered by code
 /// (templates, built assets) or to a JSON file under the content folder (path + ".json").
 /// </summary>
 public static class Resources

@@ -6,7 +6,9 @@ namespace Mintline.Engine;
 /// <summary>What a windowed run does besides playing.</summary>
 public sealed class WindowOptions
 {
-    public string Title { get; init; } = "Mintline";
+    private bool? _msaa;
+
+    public string Title { get; init; } = "Game";
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
 
@@ -21,20 +23,36 @@ public sealed class WindowOptions
     /// <summary>Show the frame rate in a corner.</summary>
     public bool ShowFps { get; init; } = true;
 
-    /// <summary>Measure the frame rate over this many seconds of wall time, uncapped, print it and quit (0: off).</summary>
+    /// <summary>Measure the frame rate over this many seconds of real time, uncapped, print it and quit (0: off).</summary>
     public float BenchSeconds { get; init; }
 
     /// <summary>
     /// Four-sample anti-aliasing. Off by default: under Mesa's software OpenGL it costs a third of the
-    /// frame rate; MINTLINE_MSAA=1 turns it on.
+    /// frame rate; the variable <see cref="MsaaVariable"/> set to 1 turns it on.
     /// </summary>
-    public bool Msaa { get; init; } = Environment.GetEnvironmentVariable("MINTLINE_MSAA") is "1" or "true";
+    public bool Msaa
+    {
+        get => _msaa ?? IsOn(MsaaVariable);
+        init => _msaa = value;
+    }
+
+    /// <summary>The environment variable that turns <see cref="Msaa"/> on ("1" or "true") when it is not set here.</summary>
+    public string MsaaVariable { get; init; } = "GAME_MSAA";
 
     /// <summary>Unsafe margins (left, bottom, right, top) in pixels reported in <see cref="Screen.SafeArea"/>.</summary>
     public (int left, int bottom, int right, int top) SafeAreaInsets { get; init; }
 
     /// <summary>Open the audio device (the master volume then reaches it).</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>The environment variable that keeps the audio device closed ("1" or "true"): machines without sound.</summary>
+    public string NoAudioVariable { get; init; } = "GAME_NO_AUDIO";
+
+    /// <summary>The interface font file (a ".chars.txt" beside it lists the characters to load); none: Raylib's built-in font.</summary>
+    public string? FontPath { get; init; }
+
+    internal static bool IsOn(string? variable)
+        => !string.IsNullOrEmpty(variable) && Environment.GetEnvironmentVariable(variable) is "1" or "true";
 }
 
 /// <summary>
@@ -65,9 +83,10 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(options.BenchSeconds > 0 ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
+        FontLibrary.FontPath = options.FontPath;
         Renderer.Attach();
         Input.Use(new RaylibInputSource());
-        bool audio = options.Audio && OpenAudio();
+        bool audio = options.Audio && OpenAudio(options);
         float volume = -1f;
         var bench = options.BenchSeconds > 0 ? System.Diagnostics.Stopwatch.StartNew() : null;
         int benchFrames = 0;
@@ -162,9 +181,9 @@ public static class WindowHost
     }
 
     /// <summary>Opens the sound device; a machine without one (a virtual screen) runs silent.</summary>
-    private static bool OpenAudio()
+    private static bool OpenAudio(WindowOptions options)
     {
-        if (Environment.GetEnvironmentVariable("MINTLINE_NO_AUDIO") is "1" or "true") return false;
+        if (WindowOptions.IsOn(options.NoAudioVariable)) return false;
         try
         {
             Raylib.InitAudioDevice();

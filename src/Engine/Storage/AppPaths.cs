@@ -4,13 +4,11 @@ namespace Mintline.Engine;
 /// Where this application keeps its files. Everything lives under one root folder of its own:
 /// the persistent data folder ("data"), the temporary cache ("cache", or the desktop cache folder),
 /// the preference store, the device identifier and the logs.
-/// The root is the launch option's folder, else the MINTLINE_DATA_DIR variable, else the desktop's
-/// per-user data folder.
+/// The root is the launch option's folder, else the folder an environment variable of the application's
+/// choice names, else the desktop's per-user data folder.
 /// </summary>
 public static class AppPaths
 {
-    public const string DataDirVariable = "MINTLINE_DATA_DIR";
-
     private static string? _root;
     private static string? _cache;
 
@@ -29,9 +27,9 @@ public static class AppPaths
     public static bool IsInitialised => _root is not null;
 
     /// <summary>Sets the folders. An explicit folder wins over the environment variable and the desktop default.</summary>
-    public static void Init(string productName, string? explicitRoot)
+    public static void Init(string productName, string? explicitRoot, string? dataDirVariable)
     {
-        var fromEnv = Environment.GetEnvironmentVariable(DataDirVariable);
+        var fromEnv = string.IsNullOrEmpty(dataDirVariable) ? null : Environment.GetEnvironmentVariable(dataDirVariable);
         if (!string.IsNullOrWhiteSpace(explicitRoot))
         {
             _root = Path.GetFullPath(explicitRoot);

@@ -9,7 +9,7 @@ public interface IClock
     double Now { get; }
 }
 
-/// <summary>The wall clock.</summary>
+/// <summary>The real clock.</summary>
 public sealed class RealClock : IClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();

@@ -31,7 +31,7 @@ public sealed class Canvas : Behaviour
     /// <summary>0 scales by the width ratio, 1 by the height ratio, in between blends them logarithmically.</summary>
     [Authored] public float MatchWidthOrHeight = 0.5f;
 
-    /// <summary>World canvases only: turn toward the camera each frame (values over walls stay readable).</summary>
+    /// <summary>World canvases only: turn toward the camera each frame (labels over objects stay readable).</summary>
     [Authored] public bool FaceCamera;
 
     /// <summary>The enabled canvases whose tree is active, in no particular order.</summary>

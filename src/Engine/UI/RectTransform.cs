@@ -15,7 +15,7 @@ public sealed class RectTransform : Component
     [Authored] public Vector2 AnchorMax = new(0.5f, 0.5f);
     [Authored] public Vector2 Pivot = new(0.5f, 0.5f);
 
-    /// <summary>Size added to the anchors' rectangle: the element's size when both anchors coincide.</summary>
+    /// <summary>Size added to the anchors' rectangle: the element's size when both anchors are the same point.</summary>
     [Authored] public Vector2 SizeDelta = new(100f, 100f);
 
     public Vector2 AnchoredPosition

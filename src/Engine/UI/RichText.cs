@@ -16,7 +16,7 @@ public readonly record struct TextRun(TextRunKind Kind, string Text, Color? Colo
 /// <summary>
 /// Parses the rich-text markup the game writes: <c>&lt;color=#RRGGBB[AA]&gt;</c>, <c>&lt;b&gt;</c>,
 /// <c>&lt;size=N&gt;</c> or <c>&lt;size=N%&gt;</c> (each closed by its end tag), <c>&lt;br&gt;</c>, and inline sprites
-/// <c>&lt;sprite name="Money"&gt;</c> or <c>&lt;sprite="Money"&gt;</c> (a <c>name</c> attribute wins). Anything else
+/// <c>&lt;sprite name="Icon"&gt;</c> or <c>&lt;sprite="Icon"&gt;</c> (a <c>name</c> attribute wins). Anything else
 /// between angle brackets stays as text.
 /// </summary>
 public static class RichText

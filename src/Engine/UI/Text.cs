@@ -85,7 +85,7 @@ public class Text : Graphic
 }
 
 /// <summary>
-/// A text standing in the world (the values on walls, piggy banks and pots): <see cref="Size"/> is the em
+/// A text standing in the world (values shown over objects of the scene): <see cref="Size"/> is the em
 /// height in world units; by default it turns toward the camera.
 /// </summary>
 public sealed class WorldText : Behaviour
@@ -125,7 +125,7 @@ public sealed class WorldText : Behaviour
 }
 
 /// <summary>
-/// A sprite standing in the world (the next coin type on a press-power wall): a quad <see cref="Size"/>
+/// A sprite standing in the world (an icon shown on an object of the scene): a quad <see cref="Size"/>
 /// world units high, as wide as the sprite's proportions say, facing along the object's -Z (toward a
 /// camera looking down +Z) or turned toward the camera.
 /// </summary>

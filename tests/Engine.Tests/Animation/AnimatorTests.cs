@@ -15,9 +15,9 @@ public sealed class StrokeReceiver : Behaviour
 
     private void Throw() => Calls.Add($"Throw@{Time.FrameCount}");
 
-    private void GetCoin() => Calls.Add("GetCoin");
+    private void GetItem() => Calls.Add("GetItem");
 
-    private void DropCoin() => Calls.Add("DropCoin");
+    private void DropItem() => Calls.Add("DropItem");
 }
 
 public class AnimatorTests : IDisposable
@@ -28,23 +28,23 @@ public class AnimatorTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    // A stamping press: rest, a road stroke of 1 s with Press at 0.25 and Throw at 0.5, a faster wall stroke.
+    // A stamping press: rest, a road stroke of 1 s with Press at 0.25 and Throw at 0.5, a faster short stroke.
     private static AnimatorController PressController()
     {
         var c = new AnimatorController("Press")
-            .AddBool("RoadPressMove").AddBool("WallPressMove").AddTrigger("Idle").AddFloat("Speed", 1f);
+            .AddBool("RoadPressMove").AddBool("ShortPressMove").AddTrigger("Idle").AddFloat("Speed", 1f);
         var rest = new AnimationClip("Rest", 1f, loop: true);
         rest.AddCurve("Model", CurveProperty.LocalPosition).Key(0f, Vector3.Zero);
         var road = new AnimationClip("Road", 1f, loop: true).AddEvent(0.25f, "Press").AddEvent(0.5f, "Throw");
         road.AddCurve("Model", CurveProperty.LocalPosition).Key(0f, Vector3.Zero).Key(0.25f, new Vector3(0, -1, 0)).Key(1f, Vector3.Zero);
-        var wall = new AnimationClip("Wall", 0.5f, loop: true).AddEvent(0.1f, "Press");
+        var shortStroke = new AnimationClip("Short", 0.5f, loop: true).AddEvent(0.1f, "Press");
         var idle = c.AddState("Idle", rest);
         var roadState = c.AddState("Road", road, speedParameter: "Speed");
-        var wallState = c.AddState("Wall", wall, speedParameter: "Speed");
+        var shortState = c.AddState("Short", shortStroke, speedParameter: "Speed");
         idle.AddTransition(roadState).When("RoadPressMove", true);
-        idle.AddTransition(wallState).When("WallPressMove", true);
-        roadState.AddTransition(wallState).When("WallPressMove", true);
-        wallState.AddTransition(roadState).When("RoadPressMove", true);
+        idle.AddTransition(shortState).When("ShortPressMove", true);
+        roadState.AddTransition(shortState).When("ShortPressMove", true);
+        shortState.AddTransition(roadState).When("RoadPressMove", true);
         c.AddAnyStateTransition(idle).WhenTrigger("Idle");
         return c;
     }
@@ -125,7 +125,7 @@ public class AnimatorTests : IDisposable
     public void An_exit_time_returns_from_a_one_shot_clip_after_its_events_ran_once()
     {
         var c = new AnimatorController("Hand").AddTrigger("Drop");
-        var drop = new AnimationClip("Drop", 0.5f, loop: false).AddEvent(0.2f, "GetCoin").AddEvent(0.4f, "DropCoin");
+        var drop = new AnimationClip("Drop", 0.5f, loop: false).AddEvent(0.2f, "GetItem").AddEvent(0.4f, "DropItem");
         drop.AddCurve("", CurveProperty.LocalEulerAngles).Key(0f, Vector3.Zero).Key(0.5f, new Vector3(0, 0, 360));
         var idle = c.AddState("Idle", null);
         var dropping = c.AddState("Drop", drop);
@@ -140,7 +140,7 @@ public class AnimatorTests : IDisposable
         Assert.True(Rotation.Angle(Rotation.Euler(0, 0, 180), hand.LocalRotation) < 0.5f, "the full-angle curve turns half way");
         _host.Step(4, 0.25f);
         Assert.Equal("Idle", animator.CurrentStateName);
-        Assert.Equal(new[] { "GetCoin", "DropCoin" }, receiver.Calls);
+        Assert.Equal(new[] { "GetItem", "DropItem" }, receiver.Calls);
     }
 
     [Fact]

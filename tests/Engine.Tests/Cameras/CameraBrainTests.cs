@@ -60,8 +60,8 @@ public class CameraBrainTests : IDisposable
         _host.Step();
         Assert.Equal(Vector3.Zero, Shown);
 
-        var plinko = NewCam("plinko", new Vector3(10, 0, 0), priority: 20, fov: 40f);
-        plinko.Transform.LocalRotation = Rotation.Euler(0, 90, 0);
+        var side = NewCam("side", new Vector3(10, 0, 0), priority: 20, fov: 40f);
+        side.Transform.LocalRotation = Rotation.Euler(0, 90, 0);
         _host.Step(6); // 0.1 s of 1 s: an ease in-out has barely left
         Assert.InRange(Shown.X, 0.01f, 0.5f);
         _host.Step(24); // half way
@@ -74,7 +74,7 @@ public class CameraBrainTests : IDisposable
         Assert.Equal(new Vector3(10, 0, 0), Shown);
         Assert.Equal(40f, _camera.FieldOfView);
 
-        plinko.Enabled = false;
+        side.Enabled = false;
         _host.Step(30);
         Assert.Equal(5f, Shown.X, 2);
         _host.StepSeconds(0.5f);

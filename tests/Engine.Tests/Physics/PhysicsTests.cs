@@ -77,15 +77,15 @@ public class PhysicsTests : IDisposable
     [Theory]
     [InlineData(40f)]
     [InlineData(3f)]
-    public void A_fast_thin_coin_stops_on_a_thin_floor_instead_of_passing_through(float speed)
+    public void A_fast_thin_disc_stops_on_a_thin_floor_instead_of_passing_through(float speed)
     {
-        // 40 m/s moves the coin ten times its thickness in one step; 3 m/s is just above the sweeping threshold.
+        // 40 m/s moves the disc ten times its thickness in one step; 3 m/s is just above the sweeping threshold.
         Make<BoxCollider>("floor", new Vector3(0, -0.025f, 0), b => b.Size = new Vector3(20, 0.05f, 20));
-        var coin = Make<CylinderCollider>("coin", new Vector3(0, 1.5f, 0), c => { c.Radius = 0.25f; c.Height = 0.06f; });
-        var rb = coin.SceneObject.AddComponent<Rigidbody>();
+        var disc = Make<CylinderCollider>("disc", new Vector3(0, 1.5f, 0), c => { c.Radius = 0.25f; c.Height = 0.06f; });
+        var rb = disc.SceneObject.AddComponent<Rigidbody>();
         rb.Velocity = new Vector3(0, -speed, 0);
         _host.StepSeconds(1f);
-        Assert.InRange(coin.Transform.Position.Y, 0f, 0.2f);
+        Assert.InRange(disc.Transform.Position.Y, 0f, 0.2f);
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public class PhysicsTests : IDisposable
     [Fact]
     public void A_kinematic_body_moved_by_its_transform_enters_and_leaves_a_static_trigger_on_both_sides()
     {
-        var wall = Make<BoxCollider>("wall", new Vector3(0, 0, 5), b => { b.IsTrigger = true; b.Size = new Vector3(4, 2, 0.5f); });
-        wall.SceneObject.AddComponent<TriggerProbe>();
+        var zone = Make<BoxCollider>("zone", new Vector3(0, 0, 5), b => { b.IsTrigger = true; b.Size = new Vector3(4, 2, 0.5f); });
+        zone.SceneObject.AddComponent<TriggerProbe>();
         var player = Make<CapsuleCollider>("player", Vector3.Zero, c => c.IsTrigger = true);
         player.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
         player.SceneObject.AddComponent<TriggerProbe>();
@@ -183,7 +183,7 @@ public class PhysicsTests : IDisposable
             player.Transform.Position += new Vector3(0, 0, 0.2f);
             _host.Step();
         }
-        Assert.Equal(new[] { "wall:Enter:player", "player:Enter:wall", "wall:Exit:player", "player:Exit:wall" }, TriggerProbe.Calls);
+        Assert.Equal(new[] { "zone:Enter:player", "player:Enter:zone", "zone:Exit:player", "player:Exit:zone" }, TriggerProbe.Calls);
     }
 
     [Fact]
@@ -225,11 +225,11 @@ public class PhysicsTests : IDisposable
         Floor();
         Make<BoxCollider>("gate", new Vector3(0, 2, 0), b => { b.IsTrigger = true; b.Size = new Vector3(2, 0.2f, 2); })
             .SceneObject.AddComponent<TriggerProbe>();
-        var coin = Make<CylinderCollider>("coin", new Vector3(0, 4, 0), c => { c.Radius = 0.2f; c.Height = 0.06f; });
-        coin.SceneObject.AddComponent<Rigidbody>();
+        var disc = Make<CylinderCollider>("disc", new Vector3(0, 4, 0), c => { c.Radius = 0.2f; c.Height = 0.06f; });
+        disc.SceneObject.AddComponent<Rigidbody>();
         _host.StepSeconds(2f);
-        Assert.Equal(new[] { "gate:Enter:coin", "gate:Exit:coin" }, TriggerProbe.Calls);
-        Assert.InRange(coin.Transform.Position.Y, 0f, 0.3f);
+        Assert.Equal(new[] { "gate:Enter:disc", "gate:Exit:disc" }, TriggerProbe.Calls);
+        Assert.InRange(disc.Transform.Position.Y, 0f, 0.3f);
     }
 
     [Fact]
@@ -344,7 +344,7 @@ public class PhysicsStructureTests : IDisposable
     }
 
     [Fact]
-    public void A_convex_mesh_coin_rests_flat_on_the_floor_and_a_pointless_mesh_stays_out_with_an_error()
+    public void A_convex_mesh_disc_rests_flat_on_the_floor_and_a_pointless_mesh_stays_out_with_an_error()
     {
         PhysicsTests.Make<BoxCollider>("floor", new Vector3(0, -0.5f, 0), b => b.Size = new Vector3(10, 1, 10));
         var points = new List<Vector3>();
@@ -354,14 +354,14 @@ public class PhysicsStructureTests : IDisposable
             points.Add(new Vector3(MathF.Cos(a) * 0.2f, 0.04f, MathF.Sin(a) * 0.2f));
             points.Add(new Vector3(MathF.Cos(a) * 0.2f, -0.04f, MathF.Sin(a) * 0.2f));
         }
-        var coin = new SceneObject("coin");
-        coin.Transform.Position = new Vector3(0, 1, 0);
-        coin.AddComponent<MeshCollider>().SharedMesh = new Mesh { Positions = points.ToArray() };
-        coin.AddComponent<Rigidbody>();
+        var disc = new SceneObject("disc");
+        disc.Transform.Position = new Vector3(0, 1, 0);
+        disc.AddComponent<MeshCollider>().SharedMesh = new Mesh { Positions = points.ToArray() };
+        disc.AddComponent<Rigidbody>();
         _host.StepSeconds(2f);
-        Assert.InRange(coin.Transform.Position.Y, 0.03f, 0.05f);
+        Assert.InRange(disc.Transform.Position.Y, 0.03f, 0.05f);
         Assert.True(Mintline.Engine.Physics.Raycast(new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 5f));
-        Assert.Same(coin, hit.Collider.SceneObject);
+        Assert.Same(disc, hit.Collider.SceneObject);
 
         var flat = new SceneObject("flat");
         flat.AddComponent<MeshCollider>().SharedMesh = new Mesh { Positions = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ } };

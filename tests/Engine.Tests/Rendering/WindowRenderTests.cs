@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
+using TestSupport;
 using Raylib = Raylib_cs.Raylib;
-using RImage = Raylib_cs.Image;
 
 namespace Engine.Tests.Rendering;
 
@@ -15,7 +15,6 @@ public static class WindowTestScenes
     [EngineStartup(StartupMoment.SubsystemRegistration)]
     public static void Register()
     {
-        DemoScenes.Register();
         World.RegisterScene(MeshChange, () =>
         {
             var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
@@ -61,14 +60,14 @@ public static class WindowTestScenes
         });
         World.RegisterScene(LeftHalf, () =>
         {
-            // A camera drawing into the left half only, looking at a wall that fills its view.
+            // A camera drawing into the left half only, looking at a square that fills its view.
             var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
             var c = cam.AddComponent<Camera>();
             c.Background = new Color(0, 0, 1);
             c.Viewport = new Rect(0, 0, 0.5f, 1);
-            var wall = new SceneObject("Wall");
-            wall.Transform.Position = new Vector3(0, 0, 10);
-            var r = wall.AddComponent<MeshRenderer>();
+            var square = new SceneObject("Square");
+            square.Transform.Position = new Vector3(0, 0, 10);
+            var r = square.AddComponent<MeshRenderer>();
             var mesh = new Mintline.Engine.Mesh
             {
                 // A square of 2 x 2 units: at 10 units and 60 degrees, 166 of the 960 rows.
@@ -110,64 +109,26 @@ public sealed class MeshMover : Behaviour
     }
 }
 
-/// <summary>
-/// Real window runs (CI runs the tests under xvfb-run). Without a display they have nothing to open and
-/// return at once.
-/// </summary>
+/// <summary>Real window runs (CI runs the tests under xvfb-run); without a display they are reported skipped.</summary>
 public sealed class WindowRenderTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "mintline-window-" + Guid.NewGuid().ToString("N"));
-    private readonly CapturingLogSink _log = new();
-
-    private static bool HasDisplay => !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    private readonly WindowShot _shot = new();
 
     public void Dispose()
     {
-        EngineHost.Shutdown();
+        _shot.Dispose();
         EngineHost.ResetAll();
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
     private string Shoot(string scene, float at, Action? beforeRun = null)
-    {
-        FontLibrary.FontPath = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "MintlineSans-Bold.otf");
-        EngineHost.Boot(new EngineSettings
-        {
-            ManualClock = true,
-            DataDir = _dir,
-            FirstScene = scene,
-            StartupAssemblies = new[] { typeof(WindowTestScenes).Assembly },
-            LogToConsole = false,
-            LogToFile = false,
-            LogSinks = new ILogSink[] { _log },
-        });
-        beforeRun?.Invoke();
-        var shot = Path.Combine(_dir, "shot.png");
-        int code = WindowHost.Run(new WindowOptions { ScreenshotPath = shot, ScreenshotAt = at, ShowFps = false });
-        Assert.Equal(0, code);
-        Assert.True(File.Exists(shot));
-        return shot;
-    }
+        => _shot.Shoot(scene, at, typeof(WindowTestScenes).Assembly, beforeRun);
 
-    /// <summary>Counts pixels of a region that pass a test, and their mean x.</summary>
-    private static (int count, float meanX) Count(RImage image, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
-    {
-        int n = 0;
-        float sx = 0;
-        for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            if (!test(Raylib.GetImageColor(image, x, y))) continue;
-            n++;
-            sx += x;
-        }
-        return (n, n == 0 ? float.NaN : sx / n);
-    }
+    private static (int count, float meanX) Count(Raylib_cs.Image image, int x0, int y0, int x1, int y1, Func<Raylib_cs.Color, bool> test)
+        => WindowShot.Count(image, x0, y0, x1, y1, test);
 
-    [Fact]
+    [DisplayFact]
     public void A_changed_mesh_is_uploaded_again_and_back_faces_are_not_drawn()
     {
-        if (!HasDisplay) return;
         var image = Raylib.LoadImage(Shoot(WindowTestScenes.MeshChange, 0.3f));
         try
         {
@@ -175,7 +136,7 @@ public sealed class WindowRenderTests : IDisposable
             static bool Green(Raylib_cs.Color c) => c.G > 200 && c.R < 60 && c.B < 60;
             Assert.True(Count(image, 0, 0, 540, 960, Magenta).count > 10000);
             Assert.Equal(0, Count(image, 0, 0, 540, 960, Green).count);
-            var error = Assert.Single(_log.Errors);
+            var error = Assert.Single(_shot.Log.Errors);
             Assert.Contains("mesh Broken", error.Message);
         }
         finally
@@ -184,10 +145,9 @@ public sealed class WindowRenderTests : IDisposable
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void With_culling_off_both_sides_are_drawn()
     {
-        if (!HasDisplay) return;
         // Set after the boot's reset, before the window's first frame.
         var image = Raylib.LoadImage(Shoot(WindowTestScenes.MeshChange, 0.3f, beforeRun: () => RenderSettings.CullBackFaces = false));
         try
@@ -201,10 +161,9 @@ public sealed class WindowRenderTests : IDisposable
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void Resizing_the_window_changes_the_screen_and_the_layout_follows()
     {
-        if (!HasDisplay) return;
         var image = Raylib.LoadImage(Shoot(WindowTestScenes.Resize, 0.3f));
         try
         {
@@ -224,10 +183,9 @@ public sealed class WindowRenderTests : IDisposable
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_camera_viewport_keeps_its_drawing_and_its_proportions_inside_it()
     {
-        if (!HasDisplay) return;
         var image = Raylib.LoadImage(Shoot(WindowTestScenes.LeftHalf, 0.1f));
         try
         {
@@ -249,48 +207,5 @@ public sealed class WindowRenderTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
-    }
-
-    [Fact]
-    public void The_test_scene_shows_the_caption_the_money_sprite_before_its_amount_the_wall_value_and_plus_x_on_the_right()
-    {
-        if (!HasDisplay) return;
-        var path = Shoot(DemoScenes.UiTest, 0.5f);
-        Assert.True(FontLibrary.HasGlyph('关') && FontLibrary.HasGlyph('卡'), "the subset font lacks 关 or 卡");
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal(540, image.Width);
-            Assert.Equal(960, image.Height);
-            static bool White(Raylib_cs.Color c) => c.R > 235 && c.G > 235 && c.B > 235;
-            static bool Blue(Raylib_cs.Color c) => c.B > 200 && c.R < 90 && c.G < 130;
-            static bool Green(Raylib_cs.Color c) => c.G > c.R + 50 && c.G > c.B + 50;
-
-            // The blue marker stands at +X: it must be drawn on the right half only.
-            Assert.True(Count(image, 270, 0, 540, 960, Blue).count > 500);
-            Assert.Equal(0, Count(image, 0, 0, 270, 960, Blue).count);
-
-            // The caption 关卡 3 at the top centre: white glyph strokes with the dark outline around them.
-            var caption = Count(image, 180, 60, 360, 140, White);
-            Assert.InRange(caption.count, 300, 6000);
-
-            // The money panel (top right): the green note left of the white digits.
-            var note = Count(image, 340, 20, 520, 75, Green);
-            var digits = Count(image, 340, 20, 520, 75, White);
-            Assert.True(note.count > 200 && digits.count > 100);
-            Assert.True(note.meanX < digits.meanX);
-
-            // Lit coins are gold, not shadowed from behind (normals of the instanced batch).
-            static bool Gold(Raylib_cs.Color c) => c.R > 200 && c.G > 160 && c.B < 100;
-            Assert.True(Count(image, 80, 540, 460, 680, Gold).count > 2000);
-
-            // "+12" on the green wall.
-            Assert.True(Count(image, 140, 330, 265, 400, White).count > 200);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-        Assert.DoesNotContain(_log.Entries, e => e.Severity == LogSeverity.Error);
     }
 }

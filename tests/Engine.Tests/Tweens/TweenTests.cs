@@ -212,14 +212,14 @@ public class TweenTests : IDisposable
     [Fact]
     public void A_tween_whose_target_is_destroyed_is_dropped_and_never_completes()
     {
-        var coin = NewObject("coin");
+        var disc = NewObject("disc");
         bool completed = false;
-        coin.TweenJump(new Vector3(0, 0, 5), 1f, 1, 0.5f).OnComplete(() => completed = true);
+        disc.TweenJump(new Vector3(0, 0, 5), 1f, 1, 0.5f).OnComplete(() => completed = true);
         var seq = Tweens.Sequence()
-            .Append(coin.TweenMoveY(-1f, 0.1f))
+            .Append(disc.TweenMoveY(-1f, 0.1f))
             .OnComplete(() => completed = true);
         _host.Step(3);
-        EngineObject.Destroy(coin.SceneObject);
+        EngineObject.Destroy(disc.SceneObject);
         _host.StepSeconds(1f);
         Assert.False(completed);
         Assert.False(seq.IsActive);

@@ -48,7 +48,7 @@ public sealed class PointerRoutingTests : IDisposable
         _surface = surfaceObj.AddComponent<SurfaceProbe>();
 
         _hud = Ui.Canvas("Hud", 5);
-        _button = Ui.Button(_hud.Transform, "Continue", Sprites.Get(SpriteArt.ButtonActive), "CONTINUE");
+        _button = Ui.Button(_hud.Transform, "Continue", TestSprites.Button, "CONTINUE");
         _button.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(400, 200), new Vector2(0, 300), new Vector2(0.5f, 0.5f));
         _button.OnClick.AddListener(() => _clicks++);
     }
@@ -122,14 +122,14 @@ public sealed class PointerRoutingTests : IDisposable
     [Fact]
     public void A_disabled_button_shows_its_disabled_sprite()
     {
-        var dim = Sprites.Get(SpriteArt.ButtonInactive)!;
+        var dim = TestSprites.DimButton;
         _button.DisabledSprite = dim;
         _button.Interactable = false;
         _host.Step();
         Assert.Same(dim, _button.Image!.ActiveSprite);
         _button.Interactable = true;
         _host.Step();
-        Assert.Same(Sprites.Get(SpriteArt.ButtonActive), _button.Image!.ActiveSprite);
+        Assert.Same(TestSprites.Button, _button.Image!.ActiveSprite);
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class PointerRoutingTests : IDisposable
         template.SceneObject.SetActive(false);
         var panel = Ui.Element(template.Transform, "Panel").AddComponent<BuyPanel>();
         panel.GetComponent<RectTransform>()!.Stretch();
-        var buy = Ui.Button(panel.Transform, "Buy", Sprites.Get(SpriteArt.ButtonActive), "BUY");
+        var buy = Ui.Button(panel.Transform, "Buy", TestSprites.Button, "BUY");
         buy.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(200, 100), new Vector2(-20, -20));
         buy.OnClick.Bind(panel, nameof(BuyPanel.ButtonPressed));
 

@@ -6,10 +6,10 @@ namespace Engine.Tests.UI;
 public sealed class RichTextTests
 {
     [Theory]
-    [InlineData("<sprite=\"Money\" name=\"Money\">1250", "Money", "1250")]
-    [InlineData("<sprite name=\"Money\">99", "Money", "99")]
-    [InlineData("<sprite=CoinGold>7", "CoinGold", "7")]
-    [InlineData("<sprite=\"A\" name=\"Money\">5", "Money", "5")]
+    [InlineData("<sprite=\"Icon\" name=\"Icon\">1250", "Icon", "1250")]
+    [InlineData("<sprite name=\"Icon\">99", "Icon", "99")]
+    [InlineData("<sprite=StarGold>7", "StarGold", "7")]
+    [InlineData("<sprite=\"A\" name=\"Icon\">5", "Icon", "5")]
     public void Sprite_tags_become_a_sprite_before_the_amount(string text, string sprite, string digits)
     {
         var runs = RichText.Parse(text);
@@ -37,7 +37,7 @@ public sealed class RichTextTests
     [InlineData("<foo>x", "<foo>x")]
     [InlineData("<color=nonsense>x", "<color=nonsense>x")]
     [InlineData("x<", "x<")]
-    [InlineData("关卡 3", "关卡 3")]
+    [InlineData("你好 3", "你好 3")]
     public void Text_that_is_not_markup_stays_as_written(string text, string shown)
         => Assert.Equal(shown, RichText.StripTags(text));
 
@@ -57,7 +57,7 @@ public sealed class TextLayoutTests
         var latin = TextLayout.Layout("aaa bbb", Font, 10, new Vector2(25, 100), TextAlignment.TopLeft, wrap: true, Color.White);
         Assert.Equal(2, latin.LineCount);
         Assert.Equal(0f, latin.Glyphs[3].TopLeft.X);   // first b starts the second line
-        var cjk = TextLayout.Layout("关卡关卡", Font, 10, new Vector2(25, 100), TextAlignment.TopLeft, wrap: true, Color.White);
+        var cjk = TextLayout.Layout("你好你好", Font, 10, new Vector2(25, 100), TextAlignment.TopLeft, wrap: true, Color.White);
         Assert.Equal(2, cjk.LineCount);
         var off = TextLayout.Layout("aaa bbb", Font, 10, new Vector2(25, 100), TextAlignment.TopLeft, wrap: false, Color.White);
         Assert.Equal(1, off.LineCount);
@@ -76,11 +76,11 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void The_money_sprite_comes_before_the_digits_on_the_same_line()
+    public void An_inline_sprite_comes_before_the_digits_on_the_same_line()
     {
-        var r = TextLayout.Layout("<sprite name=\"Money\">1250", Font, 40, new Vector2(400, 60), TextAlignment.Center, wrap: true, Color.White);
+        var r = TextLayout.Layout("<sprite name=\"Circle\">1250", Font, 40, new Vector2(400, 60), TextAlignment.Center, wrap: true, Color.White);
         var sprite = Assert.Single(r.Sprites);
-        Assert.Equal("Money", sprite.Sprite.Name);
+        Assert.Equal(BasicSprites.Circle, sprite.Sprite.Name);
         Assert.Equal("1250", string.Concat(r.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint))));
         Assert.True(sprite.Rect.XMax <= r.Glyphs[0].TopLeft.X);
         Assert.InRange(sprite.Rect.Center.Y, r.Glyphs[0].TopLeft.Y, r.Glyphs[0].TopLeft.Y + 40);

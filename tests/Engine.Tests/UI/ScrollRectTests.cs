@@ -27,7 +27,7 @@ public sealed class ScrollRectTests : IDisposable
         content.Pivot = new Vector2(0.5f, 1);
         content.SizeDelta = new Vector2(0, 1000);
         _scroll.Content = content;
-        _bottomButton = Ui.Button(content.Transform, "Accept", Sprites.Get(SpriteArt.ButtonActive), "OK");
+        _bottomButton = Ui.Button(content.Transform, "Accept", TestSprites.Button, "OK");
         _bottomButton.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(300, 100), new Vector2(0, 60), new Vector2(0.5f, 0f));
         _bottomButton.OnClick.AddListener(() => _clicks++);
     }

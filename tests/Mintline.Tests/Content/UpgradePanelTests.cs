@@ -35,8 +35,8 @@ public class UpgradePanelTests : ContentTest
         var buttonObject = new SceneObject("Button", o.Transform);
         buttonObject.AddComponent<Image>();
         panel.button = buttonObject.AddComponent<Button>();
-        panel.buttonActiveSprite = Sprites.Get(SpriteArt.ButtonActive);
-        panel.buttonDeactiveSprite = Sprites.Get(SpriteArt.ButtonInactive);
+        panel.buttonActiveSprite = Sprites.Get(GameSprites.ButtonActive);
+        panel.buttonDeactiveSprite = Sprites.Get(GameSprites.ButtonInactive);
         panel.particle = new SceneObject("Burst", o.Transform);
         panel.button.OnClick.Bind(panel, nameof(FinishUpgradePanel.ButtonPressed));
         new SceneObject("Money").AddComponent<MoneyManager>();

@@ -96,7 +96,7 @@ public static class UpgradeScene
         var burst = new SceneObject("Burst", o.Transform);
         burst.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), Vector2.Zero);
         var sparks = burst.AddComponent<UiBurst>();
-        sparks.Sprite = Sprites.Get(SpriteArt.Money);
+        sparks.Sprite = Sprites.Get(GameSprites.Money);
         sparks.Color = new Color(1f, 1f, 1f, 0.95f);
         sparks.Distance = 220f;
         sparks.Size = 60f;
@@ -107,8 +107,8 @@ public static class UpgradeScene
         panel.levelText = level;
         panel.priceText = price;
         panel.button = button;
-        panel.buttonActiveSprite = Sprites.Get(SpriteArt.ButtonActive);
-        panel.buttonDeactiveSprite = Sprites.Get(SpriteArt.ButtonInactive);
+        panel.buttonActiveSprite = Sprites.Get(GameSprites.ButtonActive);
+        panel.buttonDeactiveSprite = Sprites.Get(GameSprites.ButtonInactive);
         panel.particle = burst;
         button.OnClick.Bind(panel, nameof(BaseUpgradePanel<T>.ButtonPressed));
         return panel;

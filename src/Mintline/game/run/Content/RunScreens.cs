@@ -34,7 +34,7 @@ public static class RunScreens
         var home = homeCanvas.SceneObject.AddComponent<HomeCanvas>();
         home.canvas = homeCanvas;
 
-        var levelBack = Ui.Image(homeCanvas.Transform, "LevelPanel", Sprites.Get(SpriteArt.ButtonInactive), pal.Panel);
+        var levelBack = Ui.Image(homeCanvas.Transform, "LevelPanel", Sprites.Get(GameSprites.ButtonInactive), pal.Panel);
         levelBack.RaycastTarget = false;
         levelBack.EnsureRectTransform().Place(V(0.5f, 1f), V(420, 130), V(0, -70), V(0.5f, 1f));
         var levelText = Ui.Text(levelBack.Transform, "LevelText", string.Format(LevelPanel.Format, 1), 70, pal.Text);
@@ -44,10 +44,10 @@ public static class RunScreens
         var levelPanel = levelBack.SceneObject.AddComponent<LevelPanel>();
         levelPanel.levelText = levelText;
 
-        var moneyBack = Ui.Image(homeCanvas.Transform, "MoneyPanel", Sprites.Get(SpriteArt.ButtonInactive), pal.Panel);
+        var moneyBack = Ui.Image(homeCanvas.Transform, "MoneyPanel", Sprites.Get(GameSprites.ButtonInactive), pal.Panel);
         moneyBack.RaycastTarget = false;
         moneyBack.EnsureRectTransform().Place(V(1f, 1f), V(330, 110), V(-36, -80), V(1f, 1f));
-        var icon = Ui.Image(moneyBack.Transform, "MoneyIcon", Sprites.Get(SpriteArt.Money), Color.White);
+        var icon = Ui.Image(moneyBack.Transform, "MoneyIcon", Sprites.Get(GameSprites.Money), Color.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         icon.EnsureRectTransform().Place(V(0f, 0.5f), V(84, 84), V(18, 0), V(0f, 0.5f));
@@ -58,12 +58,12 @@ public static class RunScreens
         var moneyPanel = moneyBack.SceneObject.AddComponent<MoneyPanel>();
         moneyPanel.moneyText = moneyText;
 
-        var hapticButton = Ui.Button(homeCanvas.Transform, "HapticButton", Sprites.Get(SpriteArt.HapticOn), null);
+        var hapticButton = Ui.Button(homeCanvas.Transform, "HapticButton", Sprites.Get(GameSprites.HapticOn), null);
         hapticButton.EnsureRectTransform().Place(V(0f, 1f), V(120, 120), V(36, -80), V(0f, 1f));
         var haptic = hapticButton.SceneObject.AddComponent<HapticPanel>();
         haptic.buttonImage = hapticButton.TargetImage;
-        haptic.hapticOn = Sprites.Get(SpriteArt.HapticOn);
-        haptic.hapticOff = Sprites.Get(SpriteArt.HapticOff);
+        haptic.hapticOn = Sprites.Get(GameSprites.HapticOn);
+        haptic.hapticOff = Sprites.Get(GameSprites.HapticOff);
         hapticButton.OnClick.Bind(haptic, nameof(HapticPanel.ButtonAction));
 
         var swipePanel = Ui.Element(homeCanvas.Transform, "SwipeToPlayPanel");
@@ -73,10 +73,10 @@ public static class RunScreens
         swipeText.Outline = 0.06f;
         swipeText.RaycastTarget = false;
         swipeText.EnsureRectTransform().Place(V(0.5f, 0f), V(900, 110), V(0, 40), V(0.5f, 0f));
-        var track = Ui.Image(swipePanel.Transform, "Track", Sprites.Get(SpriteArt.ButtonInactive), new Color(1f, 1f, 1f, 0.25f));
+        var track = Ui.Image(swipePanel.Transform, "Track", Sprites.Get(GameSprites.ButtonInactive), new Color(1f, 1f, 1f, 0.25f));
         track.RaycastTarget = false;
         track.EnsureRectTransform().Place(V(0.5f, 0f), V(2f * settings.SwipeToPlay.HandTargetXPosition + 120f, 26), V(0, 330), V(0.5f, 0.5f));
-        var hand = Ui.Image(swipePanel.Transform, "Hand", Sprites.Get(SpriteArt.Hand), Color.White);
+        var hand = Ui.Image(swipePanel.Transform, "Hand", Sprites.Get(GameSprites.Hand), Color.White);
         hand.RaycastTarget = false;
         hand.PreserveAspect = true;
         hand.EnsureRectTransform().Place(V(0.5f, 0f), V(190, 240), V(-settings.SwipeToPlay.HandTargetXPosition, 250), V(0.5f, 0.5f));
@@ -92,7 +92,7 @@ public static class RunScreens
         endCanvas.SceneObject.SetActive(false);
         var dim = Ui.Image(endCanvas.Transform, "Dim", null, new Color(0.05f, 0.07f, 0.12f, 0.55f));
         dim.EnsureRectTransform().Stretch();
-        var shine = Ui.Image(endCanvas.Transform, "Shine", Sprites.Get(SpriteArt.Shine), new Color(1f, 0.92f, 0.6f, 0.75f));
+        var shine = Ui.Image(endCanvas.Transform, "Shine", Sprites.Get(GameSprites.Shine), new Color(1f, 0.92f, 0.6f, 0.75f));
         shine.RaycastTarget = false;
         shine.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 900), V(0, 260), V(0.5f, 0.5f));
         var endLevel = Ui.Text(endCanvas.Transform, "LevelText", string.Format(LevelEndCanvas.LevelFormat, 1), 110, pal.Accent);
@@ -103,7 +103,7 @@ public static class RunScreens
         earned.Outline = 0.06f;
         earned.RaycastTarget = false;
         earned.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 170), V(0, 260), V(0.5f, 0.5f));
-        var cont = Ui.Button(endCanvas.Transform, "ContinueButton", Sprites.Get(SpriteArt.ButtonActive), "<b>CONTINUE</b>", 64);
+        var cont = Ui.Button(endCanvas.Transform, "ContinueButton", Sprites.Get(GameSprites.ButtonActive), "<b>CONTINUE</b>", 64);
         // At the thumb, under the row of upgrade panels that the end screen shows above it (from 330 up).
         cont.EnsureRectTransform().Place(V(0.5f, 0f), V(560, 170), V(0, 200), V(0.5f, 0.5f));
         var end = endCanvas.SceneObject.AddComponent<LevelEndCanvas>();

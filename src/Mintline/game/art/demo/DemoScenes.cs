@@ -1,9 +1,10 @@
 using System.Numerics;
+using Mintline.Engine;
 
-namespace Mintline.Engine;
+namespace Mintline.Game;
 
 /// <summary>
-/// Scenes that show the front end without the game: "ui-test" (road, coins, walls with values, a lock's
+/// Scenes that show the front end without a level of the game: "ui-test" (road, coins, walls with values, a lock's
 /// radial fill, the HUD with the level caption, money, buttons and the swipe hand) and "bench-render"
 /// (500 coins, 20 walls with value texts, 60 pegs and a full interface) for the frame-rate run.
 /// </summary>
@@ -64,7 +65,7 @@ public static class DemoScenes
             var next = new SceneObject("NextCoin");
             next.Transform.Position = new Vector3(-1.75f, 1.1f, 11.85f);
             var nextSprite = next.AddComponent<SpriteRenderer>();
-            nextSprite.Sprite = Sprites.Get(SpriteArt.Coin + "Silver");
+            nextSprite.Sprite = Sprites.Get(GameSprites.Coin + "Silver");
             nextSprite.Size = 0.9f;
             Lock(new Vector3(1.75f, 0.9f, 11.7f), 0.65f, "7");
             var piggy = Solid("PiggyBank", DemoPrimitives.Sphere(16, 24), PiggyMat, new Vector3(0, 1.1f, 22f), new Vector3(2.2f, 2f, 2.6f));
@@ -133,9 +134,9 @@ public static class DemoScenes
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.FaceCamera = true;
         o.AddComponent<RectTransform>().SizeDelta = new Vector2(160, 160);
-        var back = Ui.Image(o.Transform, "Back", Sprites.Get(SpriteArt.Circle), new Color(0.1f, 0.1f, 0.15f, 0.85f));
+        var back = Ui.Image(o.Transform, "Back", Sprites.Get(BasicSprites.Circle), new Color(0.1f, 0.1f, 0.15f, 0.85f));
         back.RectTransform!.Stretch();
-        var f = Ui.Image(o.Transform, "Fill", Sprites.Get(SpriteArt.Circle), new Color(1f, 0.8f, 0.2f));
+        var f = Ui.Image(o.Transform, "Fill", Sprites.Get(BasicSprites.Circle), new Color(1f, 0.8f, 0.2f));
         f.RectTransform!.Stretch(14, 14, 14, 14);
         f.Type = ImageType.Radial;
         f.FillAmount = fill;
@@ -158,23 +159,23 @@ public static class DemoScenes
         level.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(600, 120), new Vector2(0, -150));
 
         // Every coin icon inline, as the upgrade panels would show the next coin type.
-        var coins = Ui.Text(hud.Transform, "CoinIcons", string.Concat(SpriteArt.CoinMetals.Select(m => $"<sprite name=\"Coin{m.metal}\">")), 56, Color.White);
+        var coins = Ui.Text(hud.Transform, "CoinIcons", string.Concat(CoinIcons.Metals.Select(m => $"<sprite name=\"Coin{m.metal}\">")), 56, Color.White);
         coins.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(700, 80), new Vector2(0, -250));
         var moneyBack = Ui.Image(hud.Transform, "MoneyPanel", null, new Color(0f, 0f, 0f, 0.35f));
         moneyBack.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(360, 110), new Vector2(-40, -40));
         var money = Ui.Text(moneyBack.Transform, "MoneyText", "<sprite=\"Money\" name=\"Money\">1250", 68, Color.White);
         money.RectTransform!.Stretch(16, 0, 16, 0);
 
-        var haptic = Ui.Button(hud.Transform, "HapticButton", Sprites.Get(SpriteArt.HapticOn), null);
+        var haptic = Ui.Button(hud.Transform, "HapticButton", Sprites.Get(GameSprites.HapticOn), null);
         haptic.RectTransform!.Place(new Vector2(0f, 1f), new Vector2(130, 130), new Vector2(40, -40));
         haptic.GetComponent<Image>()!.PreserveAspect = true;
         haptic.OnClick.AddListener(() =>
         {
             var img = haptic.GetComponent<Image>()!;
-            img.Sprite = img.Sprite == Sprites.Get(SpriteArt.HapticOn) ? Sprites.Get(SpriteArt.HapticOff) : Sprites.Get(SpriteArt.HapticOn);
+            img.Sprite = img.Sprite == Sprites.Get(GameSprites.HapticOn) ? Sprites.Get(GameSprites.HapticOff) : Sprites.Get(GameSprites.HapticOn);
         });
 
-        var hand = Ui.Image(hud.Transform, "Hand", Sprites.Get(SpriteArt.Hand), Color.White);
+        var hand = Ui.Image(hud.Transform, "Hand", Sprites.Get(GameSprites.Hand), Color.White);
         hand.PreserveAspect = true;
         hand.RaycastTarget = false;
         hand.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(190, 240), new Vector2(0, 560), new Vector2(0.5f, 0.5f));
@@ -184,11 +185,11 @@ public static class DemoScenes
         swipe.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(900, 100), new Vector2(0, 400), new Vector2(0.5f, 0.5f));
 
         var end = Ui.Canvas("LevelEndCanvas", 2);
-        var shine = Ui.Image(end.Transform, "Shine", Sprites.Get(SpriteArt.Shine), new Color(1f, 1f, 1f, 0.8f));
+        var shine = Ui.Image(end.Transform, "Shine", Sprites.Get(GameSprites.Shine), new Color(1f, 1f, 1f, 0.8f));
         shine.RaycastTarget = false;
         shine.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(520, 520), new Vector2(0, 250), new Vector2(0.5f, 0.5f));
         shine.SceneObject.AddComponent<DemoSpinner>().Speed = 36f;
-        var cont = Ui.Button(end.Transform, "ContinueButton", Sprites.Get(SpriteArt.ButtonActive), "<color=#FFFFFF>CONTINUE</color>");
+        var cont = Ui.Button(end.Transform, "ContinueButton", Sprites.Get(GameSprites.ButtonActive), "<color=#FFFFFF>CONTINUE</color>");
         cont.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(560, 170), new Vector2(0, 250), new Vector2(0.5f, 0.5f));
         var status = Ui.Text(end.Transform, "Status", "clicks 0 · drags 0", 44, new Color(1f, 1f, 1f, 0.9f));
         status.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(900, 70), new Vector2(0, 110), new Vector2(0.5f, 0.5f));
@@ -209,184 +210,11 @@ public static class DemoScenes
                 var lvl = Ui.Text(panel.Transform, "Level", $"级别 {i + 2}", 46, Color.White);
                 lvl.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(240, 60), new Vector2(0, 30), new Vector2(0.5f, 0.5f));
                 bool affordable = i < 2;
-                var b = Ui.Button(panel.Transform, "Buy", Sprites.Get(affordable ? SpriteArt.ButtonActive : SpriteArt.ButtonInactive),
+                var b = Ui.Button(panel.Transform, "Buy", Sprites.Get(affordable ? GameSprites.ButtonActive : GameSprites.ButtonInactive),
                     i == 3 ? "MAX" : $"<sprite name=\"Money\">{(i + 1) * 150}");
                 b.Interactable = affordable;
                 b.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(220, 100), new Vector2(0, 70), new Vector2(0.5f, 0.5f));
             }
         }
-    }
-}
-
-/// <summary>Turns its object about its up axis (world objects) or about z (interface elements).</summary>
-internal sealed class DemoSpinner : Behaviour
-{
-    public float Speed = 90f;
-
-    protected override void Update()
-    {
-        if (Speed == 0f) return;
-        bool ui = GetComponent<RectTransform>() is not null;
-        var axis = ui ? Vector3.UnitZ : Vector3.UnitY;
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(axis, Speed * Mathx.Deg2Rad * Time.DeltaTime) * Transform.LocalRotation;
-    }
-}
-
-/// <summary>A ring of drifting soft dots around its object: shows the particle path of the renderer.</summary>
-internal sealed class DemoGlow : Behaviour, IParticleSource
-{
-    public Color Tint = Color.White;
-    public int Count = 40;
-
-    public bool IsVisible => IsActiveAndEnabled;
-
-    public int ParticleCount => Count;
-
-    public void GetParticle(int index, out Vector3 position, out float size, out Color color)
-    {
-        float t = Time.TimeSinceStart * 0.6f + index * 0.37f;
-        float life = t - MathF.Floor(t);
-        float a = index * 2.399f;
-        position = Transform.Position + new Vector3(MathF.Cos(a) * 1.6f, (life - 0.5f) * 3f, MathF.Sin(a) * 0.2f);
-        size = 0.35f + 0.25f * MathF.Sin(life * MathF.PI);
-        color = Tint.WithAlpha(Tint.A * MathF.Sin(life * MathF.PI));
-    }
-
-    protected override void OnEnable() => ParticleRendering.Register(this);
-
-    protected override void OnDisable() => ParticleRendering.Unregister(this);
-}
-
-/// <summary>Slides the swipe hand left and right on unscaled time.</summary>
-internal sealed class DemoSlider : Behaviour
-{
-    private Vector2 _base;
-
-    protected override void Start() => _base = GetComponent<RectTransform>()!.AnchoredPosition;
-
-    protected override void Update()
-    {
-        float x = MathF.Sin(Time.UnscaledTime * 2.2f) * 220f;
-        GetComponent<RectTransform>()!.AnchoredPosition = _base + new Vector2(x, 0f);
-    }
-}
-
-/// <summary>Counts what the touch surface receives and shows it, so routing can be seen in the window.</summary>
-internal sealed class DemoPointerProbe : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
-{
-    public Text? Status;
-    public int Clicks, Drags, Downs;
-    public float DragX;
-
-    public void OnPointerDown(PointerEventData eventData) => Downs++;
-
-    public void OnDrag(PointerEventData eventData)
-    {
-        Drags++;
-        DragX += eventData.Delta.X;
-    }
-
-    public void OnPointerUp(PointerEventData eventData)
-    {
-    }
-
-    protected override void LateUpdate()
-    {
-        if (Status is not null) Status.Content = $"clicks {Clicks} · drags {Drags} · dx {DragX:0}";
-    }
-}
-
-/// <summary>The few meshes the demo scenes need (unit box, cylinder along y, sphere), cached.</summary>
-internal static class DemoPrimitives
-{
-    private static Mesh? _box, _sphere;
-    private static readonly Dictionary<int, Mesh> Cylinders = new();
-
-    public static Mesh Box()
-    {
-        if (_box is not null) return _box;
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var idx = new List<int>();
-        Vector3[] normals = { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
-        foreach (var n in normals)
-        {
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var v = Vector3.Cross(n, u);
-            int b = pos.Count;
-            foreach (var (a, c) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                pos.Add((n + u * a + v * c) * 0.5f);
-                nrm.Add(n);
-            }
-            idx.AddRange(new[] { b, b + 1, b + 2, b, b + 2, b + 3 });
-        }
-        _box = new Mesh { Name = "Box", Positions = pos.ToArray(), Normals = nrm.ToArray() };
-        _box.SubMeshes.Add(idx.ToArray());
-        return _box;
-    }
-
-    /// <summary>Radius 0.5, height 1 (y from -0.5 to 0.5).</summary>
-    public static Mesh Cylinder(int segments)
-    {
-        if (Cylinders.TryGetValue(segments, out var m)) return m;
-        var pos = new List<Vector3>();
-        var nrm = new List<Vector3>();
-        var idx = new List<int>();
-        for (int i = 0; i <= segments; i++)
-        {
-            float a = i * MathF.PI * 2f / segments;
-            var d = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            pos.Add(d * 0.5f + new Vector3(0, -0.5f, 0)); nrm.Add(d);
-            pos.Add(d * 0.5f + new Vector3(0, 0.5f, 0)); nrm.Add(d);
-        }
-        for (int i = 0; i < segments; i++)
-        {
-            int b = i * 2;
-            idx.AddRange(new[] { b, b + 1, b + 3, b, b + 3, b + 2 });
-        }
-        foreach (float y in new[] { 0.5f, -0.5f })
-        {
-            int c = pos.Count;
-            pos.Add(new Vector3(0, y, 0)); nrm.Add(new Vector3(0, MathF.Sign(y), 0));
-            for (int i = 0; i <= segments; i++)
-            {
-                float a = i * MathF.PI * 2f / segments;
-                pos.Add(new Vector3(MathF.Cos(a) * 0.5f, y, MathF.Sin(a) * 0.5f)); nrm.Add(new Vector3(0, MathF.Sign(y), 0));
-            }
-            // Outward: cross(b - a, c - a) points up on the top cap, down on the bottom one.
-            for (int i = 0; i < segments; i++)
-                idx.AddRange(y > 0 ? new[] { c, c + 2 + i, c + 1 + i } : new[] { c, c + 1 + i, c + 2 + i });
-        }
-        m = new Mesh { Name = "Cylinder", Positions = pos.ToArray(), Normals = nrm.ToArray() };
-        m.SubMeshes.Add(idx.ToArray());
-        Cylinders[segments] = m;
-        return m;
-    }
-
-    /// <summary>Radius 0.5.</summary>
-    public static Mesh Sphere(int rings, int segments)
-    {
-        if (_sphere is not null) return _sphere;
-        var pos = new List<Vector3>();
-        var idx = new List<int>();
-        for (int r = 0; r <= rings; r++)
-        {
-            float phi = MathF.PI * r / rings;
-            for (int s = 0; s <= segments; s++)
-            {
-                float th = MathF.PI * 2f * s / segments;
-                pos.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th)));
-            }
-        }
-        for (int r = 0; r < rings; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = r * (segments + 1) + s, b = a + segments + 1;
-            idx.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
-        }
-        _sphere = new Mesh { Name = "Sphere", Positions = pos.Select(p => p * 0.5f).ToArray(), Normals = pos.ToArray() };
-        _sphere.SubMeshes.Add(idx.ToArray());
-        return _sphere;
     }
 }

@@ -4,21 +4,21 @@ using Mintline.Engine;
 namespace Engine.Tests.Physics;
 
 /// <summary>
-/// Thin coins dropped one after another through a small upright board of 60 round pegs between a front and
-/// a back pane, into pots below. Checked every frame: no coin passes through a pane, a side wall, a peg, a pot
-/// wall or the floor; at the end every coin lies still in a pot. Coins keep to the board's plane
-/// through their constraints, as a Plinko coin does. The board is laid out for the coin size:
-/// gaps between pegs let a coin through, the diagonal lanes of the peg lattice do not.
+/// Thin discs dropped one after another through a small upright board of 60 round pegs between a front and
+/// a back pane, into pots below. Checked every frame: no disc passes through a pane, a side wall, a peg, a pot
+/// wall or the floor; at the end every disc lies still in a pot. Discs keep to the board's plane
+/// through their constraints. The board is laid out for the disc size:
+/// gaps between pegs let a disc through, the diagonal lanes of the peg lattice do not.
 /// </summary>
-public class PlinkoTests : IDisposable
+public class PegBoardTests : IDisposable
 {
     private const float Thickness = 0.07f;
-    private const float Gap = 0.1f;    // room between the panes: one coin, never two side by side
+    private const float Gap = 0.1f;    // room between the panes: one disc, never two side by side
     private const int Pots = 5;
-    private const int CoinCount = 16;
+    private const int DiscCount = 16;
 
     private readonly TestHost _host = TestHost.Start();
-    private readonly PhysicsMaterial _coinMaterial = new() { Friction = 0.2f, Bounciness = 0.4f };
+    private readonly PhysicsMaterial _discMaterial = new() { Friction = 0.2f, Bounciness = 0.4f };
     private readonly List<Vector2> _pegs = new();
     private float _halfWidth, _potWallHeight, _dropHeight, _spacing, _pegRadius;
 
@@ -38,7 +38,7 @@ public class PlinkoTests : IDisposable
         _spacing = 3f * radius;
         float rowGap = 2.5f * radius;
         _pegRadius = 0.4f * radius;
-        _potWallHeight = 14f * radius; // deep enough for every coin to land in one pot
+        _potWallHeight = 14f * radius; // deep enough for every disc to land in one pot
         // Outer pegs stand at 3 spacings from the centre; the side channels are wide enough to fall through.
         _halfWidth = 3f * _spacing + _pegRadius + 2.4f * radius;
         float firstRow = _potWallHeight + 4f * radius;
@@ -68,7 +68,7 @@ public class PlinkoTests : IDisposable
                 c.Radius = _pegRadius;
                 c.Height = 0.4f;
                 c.Direction = 2;
-                c.Material = _coinMaterial;
+                c.Material = _discMaterial;
                 _pegs.Add(new Vector2(x, y));
             }
         }
@@ -80,11 +80,11 @@ public class PlinkoTests : IDisposable
     [InlineData(0.2f)]
     [InlineData(0.15f)]
     [InlineData(0.3f)]
-    public void Coins_bounce_through_the_pegs_and_come_to_rest_in_the_pots(float radius)
+    public void Discs_bounce_through_the_pegs_and_come_to_rest_in_the_pots(float radius)
     {
         BuildBoard(radius);
         Assert.Equal(60, _pegs.Count);
-        var coins = new List<Rigidbody>();
+        var discs = new List<Rigidbody>();
         var potWhenLow = new Dictionary<Rigidbody, int>();
         var rng = new Random(7);
         int stillFrames = 0;
@@ -92,24 +92,24 @@ public class PlinkoTests : IDisposable
 
         for (int frame = 0; frame < 60 * 30 && stillFrames < 60; frame++)
         {
-            if (frame % 40 == 0 && coins.Count < CoinCount)
+            if (frame % 40 == 0 && discs.Count < DiscCount)
             {
-                var o = new SceneObject("coin" + coins.Count);
+                var o = new SceneObject("disc" + discs.Count);
                 o.Transform.Position = new Vector3((float)(rng.NextDouble() * 3 - 1.5) * _spacing, _dropHeight, 0);
                 var c = o.AddComponent<CylinderCollider>();
                 c.Radius = radius;
                 c.Height = Thickness;
                 c.Direction = 2;
-                c.Material = _coinMaterial;
+                c.Material = _discMaterial;
                 var rb = o.AddComponent<Rigidbody>();
                 rb.Mass = 0.01f;
-                // Kept in the board's plane: a coin free to tilt wedges itself between the panes.
+                // Kept in the board's plane: a disc free to tilt wedges itself between the panes.
                 rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
-                coins.Add(rb);
+                discs.Add(rb);
             }
             _host.Step();
 
-            foreach (var rb in coins)
+            foreach (var rb in discs)
             {
                 var p = rb.Transform.Position;
                 Assert.True(MathF.Abs(p.Z) < Gap / 2f + 0.01f, $"{rb.Name} left the board through a pane: {p}");
@@ -128,18 +128,18 @@ public class PlinkoTests : IDisposable
                     else potWhenLow[rb] = pot;
                 }
             }
-            bool still = coins.Count == CoinCount && coins.All(c => c.IsSleeping || c.Velocity.Length() < 0.02f);
+            bool still = discs.Count == DiscCount && discs.All(c => c.IsSleeping || c.Velocity.Length() < 0.02f);
             stillFrames = still ? stillFrames + 1 : 0;
         }
 
-        Assert.All(coins, rb =>
+        Assert.All(discs, rb =>
         {
             var p = rb.Transform.Position;
             Assert.True(p.Y < _potWallHeight && potWhenLow.ContainsKey(rb), $"{rb.Name} (radius {radius}) did not come to rest in a pot: {p}, moving {rb.Velocity}");
             Assert.True(rb.Velocity.Length() < 0.05f, $"{rb.Name} is still moving: {rb.Velocity}");
         });
-        // Each coin bounced between pegs on its way down.
-        Assert.All(coins, rb => Assert.True(touched.Count(t => t.Item1 == rb) >= 3, $"{rb.Name} touched fewer than 3 pegs"));
+        // Each disc bounced between pegs on its way down.
+        Assert.All(discs, rb => Assert.True(touched.Count(t => t.Item1 == rb) >= 3, $"{rb.Name} touched fewer than 3 pegs"));
         Assert.Empty(_host.Log.Errors);
     }
 }
