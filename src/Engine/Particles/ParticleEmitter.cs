@@ -40,7 +40,6 @@ public struct ParticleBurst
 public sealed class ParticleEmitter : Behaviour, IParticleSource
 {
     private static readonly List<ParticleEmitter> Registry = new();
-    private static bool _hooked;
     private static readonly Action TickAll = Tick;
 
     [Authored] public bool PlayOnAwake = true;
@@ -156,14 +155,8 @@ public sealed class ParticleEmitter : Behaviour, IParticleSource
         }
     }
 
-    protected override void Awake()
-    {
-        if (!_hooked)
-        {
-            _hooked = true;
-            EngineLoop.Resetting += () => Registry.Clear();
-        }
-    }
+    [EngineReset]
+    private static void ResetStatics() => Registry.Clear();
 
     protected override void OnEnable()
     {

@@ -46,7 +46,6 @@ public static class Physics
         set
         {
             if (!Mathx.IsFinite(value)) throw new ArgumentException($"Physics: gravity is not finite: {value}");
-            PhysicsWorld.HookReset();
             GravityValue = value;
             PhysicsWorld.Current?.SetGravity(value);
         }
@@ -59,7 +58,6 @@ public static class Physics
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "Physics: at least one substep");
-            PhysicsWorld.HookReset();
             SubstepValue = value;
             PhysicsWorld.Current?.SetSubsteps(value);
         }
@@ -74,7 +72,6 @@ public static class Physics
         get => MultithreadedValue;
         set
         {
-            PhysicsWorld.HookReset();
             MultithreadedValue = value;
         }
     }
@@ -84,7 +81,6 @@ public static class Physics
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
-        PhysicsWorld.HookReset();
         if (ignore)
         {
             Ignored[layerA] |= 1u << layerB;

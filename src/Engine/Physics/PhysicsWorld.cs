@@ -13,7 +13,6 @@ namespace Mintline.Engine;
 internal sealed partial class PhysicsWorld : IBroadPhaseFilter
 {
     private static PhysicsWorld? _current;
-    private static bool _hooked;
 
     private readonly JWorld _world = new();
     private readonly List<Collider> _colliders = new();
@@ -44,19 +43,12 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     internal static PhysicsWorld GetOrCreate()
     {
         if (_current is not null) return _current;
-        HookReset();
         _current = new PhysicsWorld();
         EngineLoop.AddSystem(FrameStage.Physics, _current._tick);
         return _current;
     }
 
-    internal static void HookReset()
-    {
-        if (_hooked) return;
-        _hooked = true;
-        EngineLoop.Resetting += Drop;
-    }
-
+    [EngineReset]
     private static void Drop()
     {
         var w = _current;

@@ -16,10 +16,8 @@ public sealed class RenderTexture : EngineObject
 
     public static RenderTexture? Active { get; set; }
 
-    static RenderTexture()
-    {
-        EngineLoop.Resetting += () => Active = null;
-    }
+    [EngineReset]
+    private static void ResetStatics() => Active = null;
 
     public override string Name { get; set; }
 

@@ -97,8 +97,6 @@ public static unsafe partial class Renderer
     /// <summary>Multiplies rlgl's current matrix; a row-vector matrix laid out row by row is what it reads column by column.</summary>
     private static void MultMatrix(Matrix4x4 m) => Rlgl.MultMatrixf(&m.M11);
 
-    static Renderer()
-    {
-        EngineLoop.Resetting += () => Transparent.Clear();
-    }
+    [EngineReset]
+    private static void ResetStatics() => Transparent.Clear();
 }
