@@ -76,7 +76,9 @@ public class ContentSectionTests : IDisposable
     {
         var errors = new ContentErrors();
         using var doc = JsonDocument.Parse(json);
-        LevelElements.Find(kind)!.Validate(doc.RootElement, "levels/test.json", "e", errors);
+        var element = LevelElement.Read(doc.RootElement);
+        Assert.Equal(kind, element.Kind);
+        element.Report("levels/test.json", "e", errors);
         Assert.Contains(errors.Problems, p => p.Field == field);
     }
 }
