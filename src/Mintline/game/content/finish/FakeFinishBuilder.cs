@@ -6,15 +6,12 @@ namespace Mintline.Game;
 public sealed record FakeFinishSpec(float Z) : ElementSpec(Z);
 
 /// <summary>"fakeFinish": a line across the road at "z" at which the player reacts as at a piggy bank.</summary>
-public sealed class FakeFinishBuilder : LevelElementBuilder<FakeFinishSpec>
+public sealed class FakeFinishBuilder : RoadLineBuilder<FakeFinishSpec, FakeFinish>
 {
     public override string Kind => "fakeFinish";
 
-    public override FakeFinishSpec Read(ElementReader r) => new(r.Z());
+    protected override FakeFinishSpec At(float z) => new(z);
 
     public override void Build(FakeFinishSpec spec, LevelBuildContext context)
-    {
-        var root = FinishLineBuilder.AcrossTheRoad<FakeFinish>(context, "FakeFinish", spec.Z);
-        FinishLineBuilder.Checkers(root.Transform, context.RoadWidth, 8, 1, 0.5f, 0.01f, new Color(0.1f, 0.1f, 0.1f));
-    }
+        => Checkers(Line(context, "FakeFinish", spec.Z).Transform, context.RoadWidth, 8, 1, 0.5f, 0.01f, new Color(0.1f, 0.1f, 0.1f));
 }
