@@ -12,7 +12,7 @@ public static class LevelTemplates
     /// <summary>Where the player starts, metres from the road's start.</summary>
     public const float PlayerStartZ = 2f;
 
-    /// <summary>Builds one level; <paramref name="library"/> (unless the one in use) gives the coins, cash and tuning its elements use.</summary>
+    /// <summary>Builds one level; <paramref name="library"/> gives the coins, cash and tuning its elements use (left out: the library in use).</summary>
     public static SceneObject Build(string file, LevelFile level, RunSettings settings, ContentLibrary? library = null)
     {
         var root = Parts.Template("Level_" + (level.Name.Length > 0 ? level.Name : Path.GetFileNameWithoutExtension(file)));
