@@ -19,9 +19,9 @@ public class PlinkoTests : ContentTest
     }
 
     private Plinko Board(params float[] pots)
-        => Board(new PlinkoBuilder.BoardSpec(6, 6f, 5.5f, 9f, pots.Length > 0 ? pots : new[] { 5f, 2f, 1f, 0.5f, 1f, 2f, 5f }));
+        => Board(new PlinkoSpec(0f, 6, 6f, 5.5f, 9f, pots.Length > 0 ? pots : new[] { 5f, 2f, 1f, 0.5f, 1f, 2f, 5f }));
 
-    private Plinko Board(PlinkoBuilder.BoardSpec spec)
+    private Plinko Board(PlinkoSpec spec)
     {
         var level = new SceneObject("Level");
         level.SetActive(false);
@@ -214,7 +214,7 @@ public class PlinkoTests : ContentTest
         var levels = GameContent.LoadOrThrow(Resources.ContentRoot).TryGet<LevelsSection>()!.Levels;
         foreach (var (file, level) in levels)
             foreach (var e in level.Elements)
-                if (e.TryGetProperty("kind", out var k) && k.GetString() == "plinko")
+                if (e.Spec is PlinkoSpec)
                     yield return new object[] { file };
     }
 
@@ -224,8 +224,7 @@ public class PlinkoTests : ContentTest
     {
         SaveStore.Set(Plinko.TutorialKey, true);
         var levels = _lib.Content.TryGet<LevelsSection>()!.Levels;
-        var element = levels.First(l => l.file == file).level.Elements.First(e => e.TryGetProperty("kind", out var k) && k.GetString() == "plinko");
-        var plinko = Board(PlinkoBuilder.ReadSpec(element, file));
+        var plinko = Board(levels.First(l => l.file == file).level.Elements.Select(e => e.Spec).OfType<PlinkoSpec>().First());
         string widest = _lib.Content.TryGet<CoinsSection>()!.Types.Values.MaxBy(c => c.Radius)!.Id;
         Host.Step();
         Arrive(plinko);

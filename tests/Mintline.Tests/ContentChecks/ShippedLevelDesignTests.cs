@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Mintline.Engine;
 using Mintline.Game;
 
@@ -16,11 +15,8 @@ public class ShippedLevelDesignTests
         return data;
     }
 
-    private static List<JsonElement> Elements(string file, string kind)
-        => Content.Get<LevelsSection>().Levels.Single(l => l.file == file).level.Elements
-            .Where(e => e.GetProperty("kind").GetString() == kind).ToList();
-
-    private static float F(JsonElement e, string name, float fallback = 0f) => e.TryGetProperty(name, out var v) ? v.GetSingle() : fallback;
+    private static List<T> Elements<T>(string file) where T : ElementSpec
+        => Content.Get<LevelsSection>().Levels.Single(l => l.file == file).level.Elements.Select(e => e.Spec).OfType<T>().ToList();
 
     [Fact]
     public void There_are_at_least_six_templates()
@@ -30,25 +26,25 @@ public class ShippedLevelDesignTests
     [MemberData(nameof(Levels))]
     public void A_template_has_plates_walls_of_every_sort_a_board_and_a_row_of_rising_piggy_banks(string file)
     {
-        var roads = Elements(file, "pressArea").Where(a => a.GetProperty("area").GetString() == "Road").ToList();
+        var roads = Elements<PressAreaSpec>(file).Where(a => a.Area == PressAreaKind.Road).ToList();
         Assert.NotEmpty(roads);
-        float firstRoad = roads.Min(a => F(a, "z"));
-        Assert.Contains(Elements(file, "plate"), p => F(p, "z") >= firstRoad && F(p, "z") <= firstRoad + F(roads.First(a => F(a, "z") == firstRoad), "length"));
+        var firstRoad = roads.MinBy(a => a.Z)!;
+        Assert.Contains(Elements<PlateSpec>(file), p => p.Z >= firstRoad.Z && p.Z <= firstRoad.Z + firstRoad.Length);
 
-        var walls = Elements(file, "wall");
-        var rate = walls.Where(w => w.GetProperty("type").GetString() == "pressRate").ToList();
-        Assert.Contains(rate, w => F(w, "value") > 0f);
-        Assert.Contains(rate, w => F(w, "value") < 0f);
-        Assert.Contains(walls, w => w.GetProperty("type").GetString() == "pressPower");
-        Assert.Contains(walls, w => F(w, "lock") > 0f);
-        Assert.Contains(walls.Where(w => w.TryGetProperty("group", out _)).GroupBy(w => w.GetProperty("group").GetString()), g => g.Count() == 2);
+        var walls = Elements<WallSpec>(file);
+        var rate = walls.Where(w => w.Type == WallType.PressRate).ToList();
+        Assert.Contains(rate, w => w.Value > 0f);
+        Assert.Contains(rate, w => w.Value < 0f);
+        Assert.Contains(walls, w => w.Type == WallType.PressPower);
+        Assert.Contains(walls, w => w.Lock > 0);
+        Assert.Contains(walls.Where(w => w.Group.Length > 0).GroupBy(w => w.Group), g => g.Count() == 2);
 
-        var board = Assert.Single(Elements(file, "plinko"));
-        Assert.True(board.GetProperty("pots").GetArrayLength() >= 7);
+        var board = Assert.Single(Elements<PlinkoSpec>(file));
+        Assert.True(board.Pots.Count >= 7);
 
-        var banks = Assert.Single(Elements(file, "piggyBanks"));
-        Assert.True(F(banks, "count") >= 8);
-        Assert.True(F(banks, "healthStep") > 0f);
+        var banks = Assert.Single(Elements<PiggyBanksSpec>(file));
+        Assert.True(banks.Count >= 8);
+        Assert.True(banks.HealthStep > 0f);
     }
 
     [Fact]

@@ -15,7 +15,7 @@ internal static class RunFixtures
     /// <summary>Puts a press-power level in force with plain coins and prints.</summary>
     public static PressPowerData UsePower(Press press, float coinValue = 1f)
     {
-        var coin = ContentTemplates.BuildCoinType(new CoinType("gold", coinValue, Color.White, Color.Black, 0.25f, 0.06f, "Coin"), new CoinMoveDataSO());
+        var coin = CoinTemplates.BuildCoinType(new CoinType("gold", coinValue, Color.White, Color.Black, 0.25f, 0.06f, "Coin"), new CoinMoveDataSO());
         var power = new PressPowerData { PressDataSO = new PressDataSO { Id = press.Name, PressPrefab = press }, CoinDataSO = coin };
         GameData.PressPowerData = power;
         GameData.NextPressPowerData = power;
@@ -30,7 +30,7 @@ internal static class RunFixtures
             Name = "Fixture",
             Length = length,
             HalfWidth = halfWidth,
-            Elements = JsonDocument.Parse("[" + elementsJson + "]").RootElement.EnumerateArray().Select(e => e.Clone()).ToList(),
+            Elements = JsonDocument.Parse("[" + elementsJson + "]").RootElement.EnumerateArray().Select(LevelElement.Read).ToList(),
         };
         var template = LevelTemplates.Build("levels/fixture.json", level, Settings);
         var clone = EngineObject.Instantiate(template);

@@ -146,11 +146,11 @@ public class ScreenTests : IDisposable
         var s = Screens();
         var templates = Enumerable.Range(0, 2).Select(i =>
         {
-            var t = Shapes.Template("Level" + i);
+            var t = Parts.Template("Level" + i);
             new SceneObject("Road", t.Transform).AddComponent<Road>();
             return t;
         }).ToArray();
-        var o = Shapes.Template("LevelManager");
+        var o = Parts.Template("LevelManager");
         var manager = o.AddComponent<LevelManager>();
         manager.levelHolderSO = new LevelHolderSO { LevelPrefabs = templates };
         o.SetActive(true);

@@ -38,7 +38,7 @@ public sealed class LevelRecord
 /// </summary>
 public sealed class RunRecorder : BaseM
 {
-    public UpgradeScene.Parts? upgrades;
+    public UpgradeScene.Built? upgrades;
 
     private readonly List<LevelRecord> _records = new();
     private readonly HashSet<Coin> _stamped = new();

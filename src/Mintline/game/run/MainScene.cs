@@ -10,7 +10,7 @@ namespace Mintline.Game;
 /// </summary>
 public static class MainScene
 {
-    public sealed record Built(LevelManager LevelManager, MoneyManager Money, PressRateManager PressRate, RunScreens.Built Screens, RunTemplates Templates, SceneObject[] Levels, UpgradeScene.Parts Upgrades);
+    public sealed record Built(LevelManager LevelManager, MoneyManager Money, PressRateManager PressRate, RunScreens.Built Screens, RunTemplates Templates, SceneObject[] Levels, UpgradeScene.Built Upgrades);
 
     /// <summary>Seconds after the scene starts at which the automatic first touch lands, when it is asked for.</summary>
     public const float AutoTouchAt = 0.6f;
@@ -21,7 +21,7 @@ public static class MainScene
         var templates = new RunTemplates(settings, content.Get<PressesSection>());
         // Coins, upgrade tables and the other level elements come from the content library, which names our presses.
         var library = ContentLibrary.Use(content, id => templates.PressData.TryGetValue(id, out var p) ? p : null);
-        var levels = content.Get<LevelsSection>().Levels.Select(l => LevelTemplates.Build(l.file, l.level, settings)).ToArray();
+        var levels = content.Get<LevelsSection>().Levels.Select(l => LevelTemplates.Build(l.file, l.level, settings, library)).ToArray();
         var pal = settings.Palette;
 
         // The haptic tick of the upgrade panels goes to the desktop's stand-in.
@@ -38,7 +38,7 @@ public static class MainScene
 
         var screens = RunScreens.Build(settings);
 
-        var managers = Shapes.Template("Managers");
+        var managers = Parts.Template("Managers");
         managers.AddComponent<GameManager>();
         var gameDataSO = new GameDataSO { BaseLevel = settings.GameData.BaseLevel, BasePlayerMoney = settings.GameData.BasePlayerMoney };
         var money = managers.AddComponent<MoneyManager>();

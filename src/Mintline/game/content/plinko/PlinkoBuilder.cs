@@ -1,87 +1,58 @@
 using System.Numerics;
-using System.Text.Json;
 using Mintline.Engine;
 
 namespace Mintline.Game;
+
+/// <summary>A Plinko board as a level file describes it: rows of pegs over a board, one pot per factor.</summary>
+public sealed record PlinkoSpec(float Z, int Rows, float Width, float Height, float EndDistance, IReadOnlyList<float> Pots) : ElementSpec(Z)
+{
+    // The pegs fill the board from 0.9 m below its top down to 1.1 m above the pots.
+    public float TopRow => Height - 0.9f;
+    public float RowStep => (TopRow - 1.1f) / Math.Max(1, Rows - 1);
+    public float Spacing => Width / Pots.Count;
+
+    /// <summary>
+    /// The narrowest opening between two pegs a coin falls through: two pegs of a row, or a peg and the nearer
+    /// one of the next row, which stands half a spacing aside. A coin wider than this jams there.
+    /// </summary>
+    public float NarrowestGap
+    {
+        get
+        {
+            float diagonal = MathF.Sqrt(Spacing * Spacing / 4f + RowStep * RowStep);
+            return MathF.Min(Spacing, Rows > 1 ? diagonal : float.PositiveInfinity) - 2f * PlinkoBuilder.PegRadius;
+        }
+    }
+}
 
 /// <summary>
 /// "plinko": the Plinko board at "z": "rows" rows of pegs over a board "width" by "height" metres, one pot per entry
 /// of "pots" (each the pot's own factor; at least 7), the hand above, two effect boxes, the board's camera, the
 /// player and coin detectors at its foot and the end point "endDistance" metres past it where the player runs on.
 /// </summary>
-public sealed class PlinkoBuilder : ILevelElementBuilder
+public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
 {
     public const int MinPots = 7;
 
-    public string Kind => "plinko";
+    private static readonly float[] DefaultPots = { 5, 2, 1, 0.5f, 1, 2, 5 };
 
-    public void Validate(JsonElement e, string file, string field, ContentErrors errors)
+    public override string Kind => "plinko";
+
+    public override PlinkoSpec Read(ElementReader r)
     {
-        Game.Build.RequireZ(e, file, field, errors);
-        Json.Int(e, "rows", 7, file, field, errors, 2, 20);
-        Json.Float(e, "width", 6f, file, field, errors, 2f, 20f);
-        Json.Float(e, "height", 5f, file, field, errors, 2f, 20f);
-        Json.Float(e, "endDistance", 9f, file, field, errors, 1f, 100f);
-        var pots = ReadPots(e, file, field, errors);
-        if (pots.Count < MinPots) errors.Add(file, field + ".pots", $"needs at least {MinPots} pots, not {pots.Count}");
+        var spec = new PlinkoSpec(
+            r.Z(),
+            r.Int("rows", 7, 2, 20),
+            r.Float("width", 6f, 2f, 20f),
+            r.Float("height", 5f, 2f, 20f),
+            r.Float("endDistance", 9f, 1f, 100f),
+            r.Floats("pots", DefaultPots, 0f, "must be a list of pot factors", "must be a factor of 0 or more"));
+        if (spec.Pots.Count < MinPots) r.Problem("pots", $"needs at least {MinPots} pots, not {spec.Pots.Count}");
+        return spec;
     }
 
-    private static List<float> ReadPots(JsonElement e, string file, string field, ContentErrors? errors)
-    {
-        var pots = new List<float>();
-        if (!e.TryGetProperty("pots", out var list)) return new List<float> { 5, 2, 1, 0.5f, 1, 2, 5 };
-        if (list.ValueKind != JsonValueKind.Array)
-        {
-            errors?.Add(file, field + ".pots", "must be a list of pot factors");
-            return pots;
-        }
-        int i = 0;
-        foreach (var p in list.EnumerateArray())
-        {
-            if (p.ValueKind == JsonValueKind.Number && p.TryGetSingle(out float f) && float.IsFinite(f) && f >= 0f) pots.Add(f);
-            else errors?.Add(file, $"{field}.pots[{i}]", "must be a factor of 0 or more");
-            i++;
-        }
-        return pots;
-    }
-
-    /// <summary>The board an element describes, with the defaults for what it leaves out; reports nothing.</summary>
-    public static BoardSpec ReadSpec(JsonElement e, string file) => new(
-        Json.Int(e, "rows", 7, file, "", null),
-        Json.Float(e, "width", 6f, file, "", null),
-        Json.Float(e, "height", 5f, file, "", null),
-        Json.Float(e, "endDistance", 9f, file, "", null),
-        ReadPots(e, file, "", null));
-
-    public void Build(JsonElement e, LevelBuildContext context)
-    {
-        string f = context.File;
-        float z = Game.Build.Z(e, f, "", null, null);
-        var spec = ReadSpec(e, f);
-        var plinko = BuildBoard(context.LevelRoot.Transform, new Vector3(0f, 0f, z), spec, context.Level.HalfWidth, Game.Build.Library(context));
-        context.Shared["plinko"] = plinko;
-    }
-
-    public sealed record BoardSpec(int Rows, float Width, float Height, float EndDistance, IReadOnlyList<float> Pots)
-    {
-        // The pegs fill the board from 0.9 m below its top down to 1.1 m above the pots.
-        public float TopRow => Height - 0.9f;
-        public float RowStep => (TopRow - 1.1f) / Math.Max(1, Rows - 1);
-        public float Spacing => Width / Pots.Count;
-
-        /// <summary>
-        /// The narrowest opening between two pegs a coin falls through: two pegs of a row, or a peg and the nearer
-        /// one of the next row, which stands half a spacing aside. A coin wider than this jams there.
-        /// </summary>
-        public float NarrowestGap
-        {
-            get
-            {
-                float diagonal = MathF.Sqrt(Spacing * Spacing / 4f + RowStep * RowStep);
-                return MathF.Min(Spacing, Rows > 1 ? diagonal : float.PositiveInfinity) - 2f * PegRadius;
-            }
-        }
-    }
+    public override void Build(PlinkoSpec spec, LevelBuildContext context)
+        => context.Plinko = BuildBoard(context.LevelRoot.Transform, new Vector3(0f, 0f, spec.Z), spec, context.Level.HalfWidth, context.Library);
 
     public const float PegRadius = 0.07f;
 
@@ -90,10 +61,10 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
     // so it lies on the road until the player comes and then stands up.
     private const float BoardOffset = 5f;
 
-    public static Plinko BuildBoard(Transform parent, Vector3 localPosition, BoardSpec spec, float halfRoadWidth, ContentLibrary lib)
+    public static Plinko BuildBoard(Transform parent, Vector3 localPosition, PlinkoSpec spec, float halfRoadWidth, ContentLibrary lib)
     {
         var tuning = lib.Plinko;
-        var root = Game.Build.Child("Plinko", parent, localPosition);
+        var root = Parts.Child(parent, "Plinko", localPosition);
         var plinko = root.AddComponent<Plinko>();
         var events = root.AddComponent<PlinkoEvents>();
         plinko.plincoEvents = events;
@@ -102,24 +73,24 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         plinko.nudgeSpeed = tuning.NudgeSpeed;
         float roadWidth = halfRoadWidth * 2f;
 
-        var playerDetectorObject = Game.Build.Child("PlayerDetector", root.Transform, Vector3.Zero);
+        var playerDetectorObject = Parts.Child(root.Transform, "PlayerDetector", Vector3.Zero);
         var playerDetector = playerDetectorObject.AddComponent<PlinkoPlayerDetector>();
         playerDetector.plinkoEvents = events;
-        playerDetector.detectorCollider = Game.Build.Box(playerDetectorObject, new Vector3(roadWidth, 2f, 0.4f), new Vector3(0f, 1f, 0f), true);
+        playerDetector.detectorCollider = Parts.TriggerBox(playerDetectorObject, new Vector3(roadWidth, 2f, 0.4f), new Vector3(0f, 1f, 0f));
 
-        var coinDetectorObject = Game.Build.Child("CoinDetector", root.Transform, new Vector3(0f, 0f, -1.2f));
+        var coinDetectorObject = Parts.Child(root.Transform, "CoinDetector", new Vector3(0f, 0f, -1.2f));
         coinDetectorObject.AddComponent<PlinkoCoinDetector>().plinkoEvents = events;
-        Game.Build.Box(coinDetectorObject, new Vector3(roadWidth + 2f, 3f, 0.5f), new Vector3(0f, 1.5f, 0f), true);
+        Parts.TriggerBox(coinDetectorObject, new Vector3(roadWidth + 2f, 3f, 0.5f), new Vector3(0f, 1.5f, 0f));
 
-        var stack = Game.Build.Child("Stack", root.Transform, new Vector3(-spec.Width / 2f - 0.6f, 0.05f, 1.2f));
-        ContentTemplates.Shape("Tray", stack.Transform, MeshBuilder.Cylinder(0.5f, 0.05f), Game.Build.Shade(tuning.BoardColour, 1.4f), new Vector3(0f, -0.03f, 0f));
+        var stack = Parts.Child(root.Transform, "Stack", new Vector3(-spec.Width / 2f - 0.6f, 0.05f, 1.2f));
+        Parts.Shape(stack.Transform, "Tray", Parts.Cylinder(0.5f, 0.05f), Parts.Shade(tuning.BoardColour, 1.4f), new Vector3(0f, -0.03f, 0f));
         plinko.stackPoint = stack.Transform;
-        plinko.PlinkoEndPoint = Game.Build.Child("EndPoint", root.Transform, new Vector3(0f, 0f, BoardOffset + spec.Height + spec.EndDistance)).Transform;
+        plinko.PlinkoEndPoint = Parts.Child(root.Transform, "EndPoint", new Vector3(0f, 0f, BoardOffset + spec.Height + spec.EndDistance)).Transform;
 
         // Camera: off until the player arrives, then the brain blends to it.
         // Far enough back that the whole board fits a portrait screen (60° vertical, 9:16).
         float distance = MathF.Max((spec.Height / 2f + 0.8f) / MathF.Tan(MathF.PI / 6f), (spec.Width / 2f + 0.4f) / (MathF.Tan(MathF.PI / 6f) * 0.5625f));
-        var camObject = Game.Build.Child("PlinkoCamera", root.Transform, new Vector3(0f, spec.Height + 1f, BoardOffset - distance));
+        var camObject = Parts.Child(root.Transform, "PlinkoCamera", new Vector3(0f, spec.Height + 1f, BoardOffset - distance));
         var aim = new Vector3(0f, spec.Height * 0.5f, BoardOffset) - camObject.Transform.LocalPosition;
         camObject.Transform.LocalRotation = Rotation.LookRotation(Vector3.Normalize(aim));
         var vcam = camObject.AddComponent<VirtualCamera>();
@@ -129,15 +100,15 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         var plinkoCamera = root.AddComponent<PlinkoCamera>();
         plinkoCamera.cam = vcam;
 
-        var modelParentObject = Game.Build.Child("Model", root.Transform, new Vector3(0f, 0f, BoardOffset));
+        var modelParentObject = Parts.Child(root.Transform, "Model", new Vector3(0f, 0f, BoardOffset));
         var modelParent = modelParentObject.AddComponent<PlinkoModelParent>();
-        var board = Game.Build.Child("Board", modelParentObject.Transform, Vector3.Zero);
+        var board = Parts.Child(modelParentObject.Transform, "Board", Vector3.Zero);
         board.Transform.LocalRotation = Quaternion.Inverse(Rotation.Euler(-90f, 0f, 0f));
         BuildPegsAndWalls(board.Transform, spec, tuning);
         var pots = BuildPots(board.Transform, spec, plinko);
 
         // Hand above the board.
-        var handObject = Game.Build.Child("Hand", board.Transform, new Vector3(0f, spec.Height + 0.55f, 0f));
+        var handObject = Parts.Child(board.Transform, "Hand", new Vector3(0f, spec.Height + 0.55f, 0f));
         var hand = handObject.AddComponent<PlinkoHand>();
         var handMovement = handObject.AddComponent<PlinkoHandMovement>();
         var handAnimation = handObject.AddComponent<PlinkoHandAnimation>();
@@ -148,13 +119,13 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         handMovement.swerveSpeed = tuning.HandSwerveSpeed;
         handMovement.swerveFactor = tuning.HandSwerveFactor;
         handMovement.swerveSmoothTime = tuning.HandSmoothTime;
-        var handModel = Game.Build.Child("HandModel", handObject.Transform, Vector3.Zero);
+        var handModel = Parts.Child(handObject.Transform, "HandModel", Vector3.Zero);
         var skin = new Color(1f, 0.8f, 0.65f);
-        ContentTemplates.Shape("Palm", handModel.Transform, MeshBuilder.Box(new Vector3(0.6f, 0.35f, 0.3f)), skin, new Vector3(0f, 0.3f, 0f));
+        Parts.Shape(handModel.Transform, "Palm", Parts.Box(new Vector3(0.6f, 0.35f, 0.3f)), skin, new Vector3(0f, 0.3f, 0f));
         for (int i = 0; i < 4; i++)
-            ContentTemplates.Shape("Finger" + i, handModel.Transform, MeshBuilder.Capsule(0.06f, 0.35f), skin, new Vector3(-0.22f + i * 0.145f, 0.05f, 0f));
-        ContentTemplates.Shape("Cuff", handModel.Transform, MeshBuilder.Box(new Vector3(0.65f, 0.25f, 0.35f)), new Color(0.2f, 0.4f, 0.85f), new Vector3(0f, 0.6f, 0f));
-        var spawn = Game.Build.Child("CoinSpawn", handModel.Transform, new Vector3(0f, -0.2f, 0f));
+            Parts.Shape(handModel.Transform, "Finger" + i, Parts.Capsule(0.06f, 0.35f), skin, new Vector3(-0.22f + i * 0.145f, 0.05f, 0f));
+        Parts.Shape(handModel.Transform, "Cuff", Parts.Box(new Vector3(0.65f, 0.25f, 0.35f)), new Color(0.2f, 0.4f, 0.85f), new Vector3(0f, 0.6f, 0f));
+        var spawn = Parts.Child(handModel.Transform, "CoinSpawn", new Vector3(0f, -0.2f, 0f));
         var animator = handModel.AddComponent<Animator>();
         animator.Controller = HandController(tuning.DropCycleSeconds);
         handModel.AddComponent<PlinkoHandAnimationEventReceiver>();
@@ -176,8 +147,8 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         var boxes = new List<PlinkoEffectBox>();
         foreach (float side in new[] { -1f, 1f })
         {
-            var boxObject = Game.Build.Child(side < 0 ? "EffectBoxLeft" : "EffectBoxRight", board.Transform, new Vector3(side * (spec.Width / 4f + 0.05f), spec.Height / 2f, -0.35f));
-            ContentTemplates.Shape("Cover", boxObject.Transform, MeshBuilder.Box(new Vector3(spec.Width / 2f + 0.1f, spec.Height, 0.1f)), new Color(0.95f, 0.8f, 0.25f, 0.9f), Vector3.Zero, 0.1f);
+            var boxObject = Parts.Child(board.Transform, side < 0 ? "EffectBoxLeft" : "EffectBoxRight", new Vector3(side * (spec.Width / 4f + 0.05f), spec.Height / 2f, -0.35f));
+            Parts.Shape(boxObject.Transform, "Cover", Parts.Box(new Vector3(spec.Width / 2f + 0.1f, spec.Height, 0.1f)), new Color(0.95f, 0.8f, 0.25f, 0.9f), Vector3.Zero, 0.1f);
             boxes.Add(boxObject.AddComponent<PlinkoEffectBox>());
         }
 
@@ -214,10 +185,10 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         return controller;
     }
 
-    private static void BuildPegsAndWalls(Transform board, BoardSpec spec, PlinkoSection tuning)
+    private static void BuildPegsAndWalls(Transform board, PlinkoSpec spec, PlinkoSection tuning)
     {
-        ContentTemplates.Shape("Back", board, MeshBuilder.Box(new Vector3(spec.Width + 0.3f, spec.Height + 0.3f, 0.1f)), tuning.BoardColour, new Vector3(0f, spec.Height / 2f, 0.3f));
-        var pegMesh = MeshBuilder.Cylinder(PegRadius, 0.5f, 12);
+        Parts.Shape(board, "Back", Parts.Box(new Vector3(spec.Width + 0.3f, spec.Height + 0.3f, 0.1f)), tuning.BoardColour, new Vector3(0f, spec.Height / 2f, 0.3f));
+        var pegMesh = Parts.Cylinder(PegRadius, 0.5f, 12);
         float top = spec.TopRow, rowStep = spec.RowStep, spacing = spec.Spacing;
         for (int r = 0; r < spec.Rows; r++)
         {
@@ -228,7 +199,7 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
                 float x = -spec.Width / 2f + (offset ? (i + 0.5f) * spacing : i * spacing);
                 // A peg too near a side wall would leave a gap a coin wedges in.
                 if (spec.Width / 2f - Math.Abs(x) < 0.6f) continue;
-                var peg = ContentTemplates.Shape($"Peg{r}_{i}", board, pegMesh, tuning.PegColour, new Vector3(x, top - r * rowStep, 0f), 0.2f);
+                var peg = Parts.Shape(board, $"Peg{r}_{i}", pegMesh, tuning.PegColour, new Vector3(x, top - r * rowStep, 0f), 0.2f);
                 peg.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
                 var c = peg.AddComponent<CylinderCollider>();
                 c.Radius = PegRadius;
@@ -238,42 +209,41 @@ public sealed class PlinkoBuilder : ILevelElementBuilder
         }
         foreach (float side in new[] { -1f, 1f })
         {
-            var wall = ContentTemplates.Shape(side < 0 ? "WallLeft" : "WallRight", board, MeshBuilder.Box(new Vector3(0.12f, spec.Height + 0.3f, 0.5f)), Game.Build.Shade(tuning.BoardColour, 1.5f),
+            var wall = Parts.Shape(board, side < 0 ? "WallLeft" : "WallRight", Parts.Box(new Vector3(0.12f, spec.Height + 0.3f, 0.5f)), Parts.Shade(tuning.BoardColour, 1.5f),
                 new Vector3(side * (spec.Width / 2f + 0.06f), spec.Height / 2f, 0f));
             wall.AddComponent<BoxCollider>().Size = new Vector3(0.12f, spec.Height + 0.3f, 0.5f);
         }
-        var floor = ContentTemplates.Shape("Floor", board, MeshBuilder.Box(new Vector3(spec.Width + 0.3f, 0.1f, 0.5f)), Game.Build.Shade(tuning.BoardColour, 1.5f), new Vector3(0f, -0.05f, 0f));
+        var floor = Parts.Shape(board, "Floor", Parts.Box(new Vector3(spec.Width + 0.3f, 0.1f, 0.5f)), Parts.Shade(tuning.BoardColour, 1.5f), new Vector3(0f, -0.05f, 0f));
         floor.AddComponent<BoxCollider>().Size = new Vector3(spec.Width + 0.3f, 0.1f, 0.5f);
     }
 
-    private static List<CoinPot> BuildPots(Transform board, BoardSpec spec, Plinko plinko)
+    private static List<CoinPot> BuildPots(Transform board, PlinkoSpec spec, Plinko plinko)
     {
         var list = new List<CoinPot>();
         float potWidth = spec.Width / spec.Pots.Count;
         for (int i = 0; i < spec.Pots.Count; i++)
         {
             float x = -spec.Width / 2f + (i + 0.5f) * potWidth;
-            var potObject = Game.Build.Child("Pot" + i, board, new Vector3(x, 0f, 0f));
+            var potObject = Parts.Child(board, "Pot" + i, new Vector3(x, 0f, 0f));
             var pot = potObject.AddComponent<CoinPot>();
             pot.valueFactor = spec.Pots[i];
             pot.plinko = plinko;
-            var model = Game.Build.Child("Model", potObject.Transform, Vector3.Zero);
+            var model = Parts.Child(potObject.Transform, "Model", Vector3.Zero);
             model.Transform.LocalScale = new Vector3(potWidth / 0.6f, 1f, 1f);
-            ContentTemplates.Shape("Placeholder", model.Transform, MeshBuilder.Box(new Vector3(0.55f, 0.5f, 0.4f)), new Color(0.5f, 0.5f, 0.5f), new Vector3(0f, 0.25f, 0f));
+            Parts.Shape(model.Transform, "Placeholder", Parts.Box(new Vector3(0.55f, 0.5f, 0.4f)), new Color(0.5f, 0.5f, 0.5f), new Vector3(0f, 0.25f, 0f));
             pot.modelParent = model.Transform;
-            pot.particle = Game.Build.Child("Burst", potObject.Transform, new Vector3(0f, 0.5f, -0.2f));
-            ContentHooks.Burst(pot.particle, new Color(1f, 0.85f, 0.3f), 10, 2f);
-            var detector = Game.Build.Child("Detector", potObject.Transform, Vector3.Zero);
+            pot.particle = Parts.Burst(potObject.Transform, "Burst", new Vector3(0f, 0.5f, -0.2f), new Color(1f, 0.85f, 0.3f), 10, 2f);
+            var detector = Parts.Child(potObject.Transform, "Detector", Vector3.Zero);
             detector.AddComponent<CoinPotDetector>();
-            Game.Build.Box(detector, new Vector3(potWidth * 0.85f, 0.35f, 1f), new Vector3(0f, 0.2f, 0f), true);
+            Parts.TriggerBox(detector, new Vector3(potWidth * 0.85f, 0.35f, 1f), new Vector3(0f, 0.2f, 0f));
             if (i > 0)
             {
-                var divider = ContentTemplates.Shape("Divider", potObject.Transform, MeshBuilder.Box(new Vector3(0.05f, 0.6f, 0.5f)), new Color(0.85f, 0.85f, 0.9f), new Vector3(-potWidth / 2f, 0.3f, 0f));
+                var divider = Parts.Shape(potObject.Transform, "Divider", Parts.Box(new Vector3(0.05f, 0.6f, 0.5f)), new Color(0.85f, 0.85f, 0.9f), new Vector3(-potWidth / 2f, 0.3f, 0f));
                 divider.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.6f, 0.5f);
             }
             var ui = potObject.AddComponent<CoinPotUI>();
             ui.coinPot = pot;
-            ui.valueFactorText = Game.Build.Text("Factor", potObject.Transform, new Vector3(0f, 0.25f, -0.35f), "", 0.28f, Color.White);
+            ui.valueFactorText = Parts.WorldLabel(potObject.Transform, "Factor", new Vector3(0f, 0.25f, -0.35f), "", 0.28f, Color.White);
             list.Add(pot);
         }
         return list;

@@ -9,14 +9,14 @@ namespace Mintline.Game;
 /// </summary>
 public static class UpgradeScene
 {
-    public sealed record Parts(
+    public sealed record Built(
         PressPowerUpgrade PressPower, PressRateUpgrade PressRate, PlinkoUpgrade Plinko, FinishUpgrade Finish,
         StartUpgradeCanvas StartCanvas, EndUpgradeCanvas EndCanvas);
 
     /// <summary>Captions of the panels, in the order they stand on screen.</summary>
     public static readonly string[] Captions = { "Power", "Rate", "Plinko", "Cash" };
 
-    public static Parts Build(Transform? parent, ContentLibrary lib)
+    public static Built Build(Transform? parent, ContentLibrary lib)
     {
         var upgrades = parent is null ? new SceneObject("Upgrades") : new SceneObject("Upgrades", parent);
         upgrades.SetActive(false);
@@ -44,7 +44,7 @@ public static class UpgradeScene
         upgrades.SetActive(true);
         startObject.SetActive(true);
         endObject.SetActive(true);
-        return new Parts(pressPower, pressRate, plinko, finish, start, end);
+        return new Built(pressPower, pressRate, plinko, finish, start, end);
     }
 
     private static string Key(ContentLibrary lib, string name) => lib.SaveKeys.TryGetValue(name, out var k) ? k : "Upgrade." + name;

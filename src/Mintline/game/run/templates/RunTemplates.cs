@@ -55,7 +55,7 @@ public sealed class RunTemplates
     /// </summary>
     public static Press BuildPress(PressDefinition def, RunSettings settings)
     {
-        var root = Shapes.Template("Press_" + def.Id);
+        var root = Parts.Template("Press_" + def.Id);
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -68,15 +68,15 @@ public sealed class RunTemplates
         animation.modelParent = model.Transform;
         animation.pressEvents = events;
 
-        var frame = Shapes.Lit("PressFrame", def.Frame, 0.4f);
-        var headMat = Shapes.Lit("PressHead", def.Head, 0.8f);
-        var dieMat = Shapes.Lit("PressDie", Color.Lerp(def.Head, Color.White, 0.35f), 0.9f);
-        var cutMat = Shapes.Lit("HoleEdge", settings.Palette.HoleEdge, 0.5f);
+        var frame = Parts.Material("PressFrame", def.Frame, 0.4f);
+        var headMat = Parts.Material("PressHead", def.Head, 0.8f);
+        var dieMat = Parts.Material("PressDie", Color.Lerp(def.Head, Color.White, 0.35f), 0.9f);
+        var cutMat = Parts.Material("HoleEdge", settings.Palette.HoleEdge, 0.5f);
         float span = (def.Cylinders - 1) * def.Spacing / 2f + def.Radius + 0.3f;
         const float top = 2.1f;
         foreach (float side in new[] { -1f, 1f })
-            Shapes.Part(model.Transform, "Post", Shapes.Box(new Vector3(0.16f, top, 0.3f)), frame, new Vector3(side * span, top / 2f, 0f));
-        Shapes.Part(model.Transform, "Beam", Shapes.Box(new Vector3(2f * span + 0.16f, 0.24f, 0.42f)), frame, new Vector3(0f, top, 0f));
+            Parts.Shape(model.Transform, "Post", Parts.Box(new Vector3(0.16f, top, 0.3f)), frame, new Vector3(side * span, top / 2f, 0f));
+        Parts.Shape(model.Transform, "Beam", Parts.Box(new Vector3(2f * span + 0.16f, 0.24f, 0.42f)), frame, new Vector3(0f, top, 0f));
 
         var heads = new List<string>();
         var sparks = new List<SceneObject>();
@@ -87,12 +87,12 @@ public sealed class RunTemplates
             var head = new SceneObject("Head" + i, model.Transform);
             head.Transform.LocalPosition = new Vector3(x, 0f, 0f);
             heads.Add("Model/Head" + i);
-            Shapes.Part(head.Transform, "Rod", Shapes.Cylinder(0.1f, 1.5f, 12), headMat, new Vector3(0f, 1.4f, 0f));
-            Shapes.Part(head.Transform, "Die", Shapes.Cylinder(def.Radius, 0.28f), dieMat, new Vector3(0f, 0.62f, 0f));
-            Shapes.Part(head.Transform, "Ring", Shapes.Cylinder(def.Radius + 0.06f, 0.08f), headMat, new Vector3(0f, 0.78f, 0f));
+            Parts.Shape(head.Transform, "Rod", Parts.Cylinder(0.1f, 1.5f, 12), headMat, new Vector3(0f, 1.4f, 0f));
+            Parts.Shape(head.Transform, "Die", Parts.Cylinder(def.Radius, 0.28f), dieMat, new Vector3(0f, 0.62f, 0f));
+            Parts.Shape(head.Transform, "Ring", Parts.Cylinder(def.Radius + 0.06f, 0.08f), headMat, new Vector3(0f, 0.78f, 0f));
 
             // The cutting shape reaches through any plate under it whatever the stroke.
-            var cylinderObject = Shapes.Part(model.Transform, "Cylinder" + i, Shapes.Cylinder(def.Radius, 0.9f, 20), cutMat, new Vector3(x, 0.05f, 0f));
+            var cylinderObject = Parts.Shape(model.Transform, "Cylinder" + i, Parts.Cylinder(def.Radius, 0.9f, 20), cutMat, new Vector3(x, 0.05f, 0f));
             var cylinder = cylinderObject.AddComponent<PressCylinder>();
             cylinder.cylinderMeshRenderer = cylinderObject.GetComponent<MeshRenderer>();
             var metalTrigger = cylinderObject.AddComponent<CylinderCollider>();
@@ -101,12 +101,12 @@ public sealed class RunTemplates
             metalTrigger.IsTrigger = true;
             cylinder.metalDetector = cylinderObject.AddComponent<PressCylinderMetalDetector>();
 
-            var detector = Shapes.Point(model.Transform, "AreaDetector" + i, new Vector3(x, 0.45f, 0f));
+            var detector = Parts.Child(model.Transform, "AreaDetector" + i, new Vector3(x, 0.45f, 0f));
             var sphere = detector.AddComponent<SphereCollider>();
             sphere.Radius = 0.2f;
             sphere.IsTrigger = true;
-            var coinPoint = Shapes.Point(detector.Transform, "CoinCreationPoint", new Vector3(0f, 0.1f, 0f));
-            sparks.Add(Shapes.Burst(model.Transform, "Sparks" + i, new Vector3(x, 0.15f, 0f), Color.Lerp(def.Head, Color.FromHex("#FFE08A"), 0.7f), 14, 3.2f, 0.07f));
+            var coinPoint = Parts.Child(detector.Transform, "CoinCreationPoint", new Vector3(0f, 0.1f, 0f));
+            sparks.Add(Parts.Sparks(model.Transform, "Sparks" + i, new Vector3(x, 0.15f, 0f), Color.Lerp(def.Head, Color.FromHex("#FFE08A"), 0.7f), 14, 3.2f, 0.07f));
             void Wire<T>(BaseCylinderPressAreaDetector<T> d) where T : BasePressArea
             {
                 d.pressCylinder = cylinder;
@@ -135,7 +135,7 @@ public sealed class RunTemplates
         var hand = new SceneObject("Hand", model.Transform);
         hand.Transform.LocalPosition = new Vector3(span + 0.25f, 0.9f, -0.2f);
         var glove = new SceneObject("Glove", hand.Transform);
-        Shapes.Part(glove.Transform, "Palm", Shapes.Sphere(0.17f), Shapes.Lit("Glove", settings.Palette.PlayerSkin), Vector3.Zero, scale: new Vector3(1f, 0.7f, 1.2f));
+        Parts.Shape(glove.Transform, "Palm", Parts.Sphere(0.17f, 16, 10), Parts.Material("Glove", settings.Palette.PlayerSkin), Vector3.Zero, scale: new Vector3(1f, 0.7f, 1.2f));
         var handAnimator = hand.AddComponent<Animator>();
         handAnimator.Controller = PressController(settings.Stroke, new[] { "Glove" }, withEvents: false);
         animation.handAnimator = handAnimator;

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Mintline.Engine;
+
+namespace Mintline.Game;
+
+/// <summary>The finish line as a level file describes it.</summary>
+public sealed record FinishLineSpec(float Z) : ElementSpec(Z);
+
+/// <summary>"finishLine": the line at "z" where a run that has broken every piggy bank ends.</summary>
+public sealed class FinishLineBuilder : RoadLineBuilder<FinishLineSpec, FinishLine>
+{
+    public override string Kind => "finishLine";
+
+    protected override FinishLineSpec At(float z) => new(z);
+
+    public override void Build(FinishLineSpec spec, LevelBuildContext context)
+    {
+        float width = context.RoadWidth;
+        var look = context.Library.Finish;
+        var root = Line(context, "FinishLine", spec.Z);
+        Checkers(root.Transform, width, 10, 2, 0.3f, 0.012f, new Color(0.12f, 0.12f, 0.14f));
+        foreach (float side in new[] { -1f, 1f })
+            Parts.Shape(root.Transform, side < 0 ? "PostLeft" : "PostRight", Parts.Cylinder(0.12f, 3.6f), look.MarkerColour, new Vector3(side * (width / 2f + 0.25f), 1.8f, 0f), 0.2f);
+        Parts.Shape(root.Transform, "Banner", Parts.Box(new Vector3(width + 0.8f, 0.6f, 0.12f)), look.MarkerColour, new Vector3(0f, 3.5f, 0f), 0.25f);
+        Parts.WorldLabel(root.Transform, "Caption", new Vector3(0f, 3.5f, -0.1f), "FINISH", 0.5f, new Color(0.2f, 0.12f, 0.05f));
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Mintline.Engine;
+
+namespace Mintline.Game;
+
+public enum WallType { PressRate, PressPower }
+
+/// <summary>A wall as a level file describes it; <see cref="Width"/> null: as wide as the road.</summary>
+public sealed record WallSpec(float Z, WallType Type, float X, float? Width, float Value, float Divisor, int Lock, string Group) : ElementSpec(Z);
+
+/// <summary>
+/// "wall": a press-rate or press-power wall across the road at "z", optionally at "x" with a "width"; "value" is the
+/// start value, "divisor" divides it when a press-rate wall is passed, "lock" (coins) puts it behind a lock, and walls
+/// that share a "group" name form a group of which the player passes exactly one.
+/// </summary>
+public sealed class WallBuilder : LevelElementBuilder<WallSpec>
+{
+    public override string Kind => "wall";
+
+    public override WallSpec Read(ElementReader r)
+    {
+        string type = r.Text("type", "pressRate");
+        if (type is not ("pressRate" or "pressPower")) r.Problem("type", $"must be \"pressRate\" or \"pressPower\", not \"{type}\"");
+        float z = r.Z();
+        float x = r.Float("x", 0f);
+        float? width = r.OptionalFloat("width", 0.5f, 50f);
+        float value = r.Float("value", 0f);
+        float divisor = r.Float("divisor", 1f);
+        if (divisor == 0f) r.Problem("divisor", "must not be 0: the value is divided by it");
+        int lockHealth = r.Int("lock", 0, 0, 1000);
+        string group = r.Text("group", "");
+        return new WallSpec(z, type == "pressPower" ? WallType.PressPower : WallType.PressRate, x, width, value, divisor, lockHealth, group);
+    }
+
+    public override void Build(WallSpec spec, LevelBuildContext context)
+    {
+        var look = context.Library.Finish;
+        Transform parent = context.LevelRoot.Transform;
+        if (spec.Group.Length > 0)
+        {
+            if (!context.WallGroups.TryGetValue(spec.Group, out var holder))
+            {
+                holder = Parts.Child(parent, "WallGroup_" + spec.Group, new Vector3(0f, 0f, spec.Z));
+                holder.AddComponent<WallHolder>();
+                context.WallGroups[spec.Group] = holder;
+            }
+            parent = holder.Transform;
+        }
+        bool power = spec.Type == WallType.PressPower;
+        var root = new SceneObject(power ? "PressPowerWall" : "PressRateWall", parent);
+        root.Transform.Position = new Vector3(spec.X, 0f, spec.Z);
+        BuildWall(root, power, spec.Width ?? context.RoadWidth, spec.Value, spec.Divisor, spec.Lock, new Vector3(context.RoadWidth, 4f, 0.6f), look);
+    }
+
+    public static BaseWall BuildWall(SceneObject root, bool power, float width, float value, float divisor, int lockHealth, Vector3 standAloneSize, FinishSection look)
+    {
+        var wallValue = root.AddComponent<WallValue>();
+        wallValue.Value = value;
+        wallValue.DividingValue = divisor;
+        wallValue.IsLocked = lockHealth > 0;
+        wallValue.Health = lockHealth;
+        var events = root.AddComponent<WallEvents>();
+        BaseWall wall = power ? root.AddComponent<PressPowerWall>() : root.AddComponent<PressRateWall>();
+        var ui = root.AddComponent<WallUI>();
+        var anim = root.AddComponent<WallAnimation>();
+
+        var colliderObject = Parts.Child(root.Transform, "Collider", Vector3.Zero);
+        var wallCollider = colliderObject.AddComponent<WallCollider>();
+        var box = Parts.TriggerBox(colliderObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, 0f));
+        var target = Parts.Child(root.Transform, "CoinTarget", new Vector3(0f, 1.6f, -0.3f));
+        wallCollider.wallCollider = box;
+        wallCollider.wallEvents = events;
+        wallCollider.coinTarget = target.Transform;
+        wallCollider.maxColliderSize = standAloneSize;
+
+        var model = Parts.Child(root.Transform, "Model", Vector3.Zero);
+        Color panelColour = power ? new Color(0.6f, 0.3f, 0.9f, 0.55f) : new Color(0.2f, 0.55f, 0.95f, 0.55f);
+        Parts.Shape(model.Transform, "Pane", Parts.Box(new Vector3(width, 3.2f, 0.15f)), panelColour, new Vector3(0f, 1.6f, 0f), 0.2f);
+        Parts.Shape(model.Transform, "Top", Parts.Box(new Vector3(width + 0.2f, 0.25f, 0.3f)), Parts.Shade(panelColour, 0.7f) with { A = 1f }, new Vector3(0f, 3.3f, 0f));
+
+        var uiObject = Parts.Child(root.Transform, "UI", Vector3.Zero);
+        var panel = Parts.Child(uiObject.Transform, "Panel", new Vector3(0f, 2.2f, -0.2f));
+        var valueText = Parts.WorldLabel(panel.Transform, "Value", Vector3.Zero, "", 1.1f, look.WallGreen);
+        var glow = Parts.Glow(uiObject.Transform, "Glow", new Vector3(0f, 0.1f, -0.3f), look.WallGreen, width / 2f);
+        ui.panel = panel.Transform;
+        ui.valueText = valueText;
+        ui.wallValue = wallValue;
+        ui.textTargetScale = look.WallTextScale;
+        ui.textScaleDuration = look.WallTextPulse;
+        ui.wallParticle = glow;
+        ui.wallColorGreen = look.WallGreen;
+        ui.wallColorRed = look.WallRed;
+        anim.modelParent = model.Transform;
+        anim.shakeDuration = look.WallShakeDuration;
+        anim.scaleStrength = look.WallShakeStrength;
+        anim.scaleVibrato = look.WallShakeVibrato;
+        wall.wallCollider = wallCollider;
+        wall.wallValue = wallValue;
+
+        if (wall is PressPowerWall pw)
+        {
+            valueText.SceneObject.SetActive(false);
+            var one = Parts.WorldLabel(uiObject.Transform, "One", new Vector3(0f, 2.6f, -0.2f), "1x", 0.8f, Color.White).SceneObject;
+            var two = Parts.WorldLabel(uiObject.Transform, "Two", new Vector3(0f, 2.6f, -0.2f), "2x", 0.8f, Color.White).SceneObject;
+            var next = Parts.WorldLabel(uiObject.Transform, "NextCoin", new Vector3(0f, 1.5f, -0.2f), "", 1f, Color.White);
+            pw.particle = glow;
+            pw.wallUI = uiObject;
+            pw.one = one;
+            pw.two = two;
+            pw.nextCoinSpriteRenderers = new[] { next };
+        }
+
+        events.PlayerInteractionEvent.Bind(wall, nameof(BaseWall.PlayerInteractionAction));
+        events.PlayerInteractionEvent.Bind(ui, nameof(WallUI.PlayerInteractionAction));
+        events.CoinInteractionEvent.Bind(wall, nameof(BaseWall.CoinInteractionAction));
+        events.CoinInteractionEvent.Bind(ui, nameof(WallUI.CoinInteractionAction));
+        events.CoinInteractionEvent.Bind(anim, nameof(WallAnimation.CoinInteractionAction));
+        events.LockCoinInteractionEvent.Bind(anim, nameof(WallAnimation.CoinInteractionAction));
+
+        if (lockHealth > 0) BuildLock(root, wallValue, wallCollider, events, width, standAloneSize);
+        return wall;
+    }
+
+    private static void BuildLock(SceneObject root, WallValue wallValue, WallCollider wallCollider, WallEvents events, float width, Vector3 standAloneSize)
+    {
+        var door = Parts.Child(root.Transform, "LockDoor", new Vector3(0f, 0f, -0.25f));
+        Parts.Shape(door.Transform, "Door", Parts.Box(new Vector3(width, 3.2f, 0.2f)), new Color(0.35f, 0.35f, 0.4f), new Vector3(0f, 1.6f, 0f));
+        var circle = Parts.Child(door.Transform, "Dial", new Vector3(0f, 1.6f, -0.15f));
+        circle.Transform.LocalRotation = Rotation.Euler(0f, 0f, 360f);
+        var dial = Parts.Shape(circle.Transform, "Ring", Parts.Tube(0.45f, 0.6f, 0.08f), new Color(0.95f, 0.8f, 0.2f), Vector3.Zero, 0.2f);
+        dial.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+        Parts.Shape(circle.Transform, "Notch", Parts.Box(new Vector3(0.1f, 0.3f, 0.1f)), new Color(0.95f, 0.8f, 0.2f), new Vector3(0f, 0.55f, 0f), 0.2f);
+
+        var lockObject = Parts.Child(root.Transform, "Lock", Vector3.Zero);
+        var wallLock = lockObject.AddComponent<WallLock>();
+        var lockBox = Parts.TriggerBox(lockObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, -0.3f));
+        var canvasObject = Parts.Child(lockObject.Transform, "LockCanvas", new Vector3(0f, 3.9f, -0.4f));
+        canvasObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        var rect = canvasObject.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(100f, 100f);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        var back = canvasObject.AddComponent<Image>();
+        back.Color = new Color(0f, 0f, 0f, 0.45f);
+        var fillObject = new SceneObject("Fill", canvasObject.Transform);
+        fillObject.AddComponent<RectTransform>().Stretch(8, 8, 8, 8);
+        var fill = fillObject.AddComponent<Image>();
+        fill.Type = ImageType.Radial;
+        fill.FillAmount = 1f;
+        fill.Color = new Color(0.95f, 0.8f, 0.2f);
+        wallLock.canvas = canvas;
+        wallLock.fillImage = fill;
+        wallLock.wallValue = wallValue;
+        wallLock.wallCollider = wallCollider;
+        wallLock.wallEvents = events;
+        wallLock.lockCollider = lockBox;
+        wallLock.maxColliderSize = standAloneSize;
+        wallLock.lockDoor = door.Transform;
+        wallLock.lockDoorCircle = circle.Transform;
+    }
+}
