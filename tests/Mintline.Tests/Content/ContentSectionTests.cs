@@ -70,12 +70,12 @@ public class ContentSectionTests : IDisposable
     [Fact]
     public void An_element_whose_kind_is_no_text_is_reported_as_such_and_the_level_rules_still_run()
     {
-        var path = Path.Combine(_root, "levels", "level01.json");
+        var path = Path.Combine(_content.Root, "levels", "level01.json");
         var text = File.ReadAllText(path);
         Assert.Contains("\"kind\": \"finishLine\"", text);
         File.WriteAllText(path, text.Replace("\"kind\": \"finishLine\"", "\"kind\": 5"));
         var errors = new ContentErrors();
-        GameContent.Load(_root, errors);
+        GameContent.Load(_content.Root, errors);
         Assert.Contains(errors.Problems, p => p.File == "levels/level01.json" && p.Field.EndsWith(".kind") && p.Reason.StartsWith("missing"));
         // Without its finish line the level breaks a rule, which the rules find; they do not trip over the number.
         Assert.Contains(errors.Problems, p => p.File == "levels/level01.json" && p.Reason.StartsWith("no finishLine"));
