@@ -33,9 +33,6 @@ public static class EngineLoop
 
     public static bool IsMainThread => Context is null || Context.IsMainThread;
 
-    /// <summary>Raised when the engine is reset (tests, shutdown): running systems drop their state. Static holders mark a reset method with <see cref="EngineResetAttribute"/> instead.</summary>
-    public static event Action? Resetting;
-
     public static bool IsPaused => _paused;
 
     public static bool HasFocus => _focused;
@@ -160,8 +157,6 @@ public static class EngineLoop
 
     internal static void Reset()
     {
-        try { Resetting?.Invoke(); }
-        catch (Exception e) { Log.Error("EngineLoop:Reset", e); }
         EngineResets.Run();
         foreach (var list in Systems) list.Clear();
         Context?.Clear();

@@ -10,7 +10,8 @@ public sealed class ContentLibrary
 {
     private static ContentLibrary? _current;
 
-    static ContentLibrary() => EngineLoop.Resetting += () => _current = null;
+    [EngineReset]
+    private static void ResetStatics() => _current = null;
 
     private ContentLibrary(GameContent content, Func<string, PressDataSO?>? pressResolver)
     {

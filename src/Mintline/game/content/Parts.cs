@@ -15,7 +15,8 @@ public static class Parts
 
     private static readonly Dictionary<MeshKey, Mesh> Meshes = new();
 
-    static Parts() => EngineLoop.Resetting += Meshes.Clear;
+    [EngineReset]
+    private static void ResetStatics() => Meshes.Clear();
 
     /// <summary>A root template object: inactive, so nothing in it runs until a clone is activated. It belongs to the scene being built.</summary>
     public static SceneObject Template(string name)
