@@ -14,13 +14,12 @@ public class LevelElementTests : ContentTest
     [Fact]
     public void What_a_designer_leaves_out_passes_the_check_and_is_built_with_the_default_the_check_read()
     {
-        // No type or width: a press-rate wall across the whole road. No area: a road area.
-        var wall = Read("""{ "kind": "wall", "z": 10 }""");
-        var area = Read("""{ "kind": "pressArea", "z": 0 }""");
+        // No width: a wall across the whole road.
+        var wall = Read("""{ "kind": "wall", "type": "pressRate", "z": 10 }""");
+        var area = Read("""{ "kind": "pressArea", "area": "Road", "z": 0 }""");
         Assert.Empty(wall.Problems);
         Assert.Empty(area.Problems);
         var spec = Assert.IsType<WallSpec>(wall.Spec);
-        Assert.Equal(WallType.PressRate, spec.Type);
         Assert.Null(spec.Width);
 
         var level = new LevelFile { Name = "Defaults", Length = 60f, HalfWidth = 3f, Elements = { wall, area } };
@@ -29,6 +28,16 @@ public class LevelElementTests : ContentTest
         Assert.IsType<PressRateWall>(built);
         Assert.Equal(6f, ((BoxCollider)built.wallCollider!.wallCollider!).Size.X);
         Assert.Single(template.GetComponentsInChildren<RoadPressArea>(true));
+    }
+
+    [Theory]
+    [InlineData("""{ "kind": "wall", "z": 10 }""", "type")]
+    [InlineData("""{ "kind": "pressArea", "z": 0 }""", "area")]
+    public void What_decides_an_element_s_kind_of_thing_has_no_default(string json, string field)
+    {
+        var errors = new ContentErrors();
+        Read(json).Report("levels/test.json", "e", errors);
+        Assert.Contains(errors.Problems, p => p.Field == "e." + field);
     }
 
     [Theory]

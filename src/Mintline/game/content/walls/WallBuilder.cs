@@ -19,7 +19,7 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
 
     public override WallSpec Read(ElementReader r)
     {
-        string type = r.Text("type", "pressRate");
+        string type = r.Text("type", "");
         if (type is not ("pressRate" or "pressPower")) r.Problem("type", $"must be \"pressRate\" or \"pressPower\", not \"{type}\"");
         float z = r.Z();
         float x = r.Float("x", 0f);

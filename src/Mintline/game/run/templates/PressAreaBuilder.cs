@@ -18,7 +18,7 @@ public sealed class PressAreaBuilder : LevelElementBuilder<PressAreaSpec>
 
     public override PressAreaSpec Read(ElementReader r)
     {
-        var text = r.Text("area", nameof(PressAreaKind.Road));
+        var text = r.Text("area", "");
         PressAreaKind? area = text switch
         {
             nameof(PressAreaKind.Road) => PressAreaKind.Road,
