@@ -81,4 +81,14 @@ public class ContentSectionTests : IDisposable
         Assert.Contains(errors.Problems, p => p.File == "levels/level01.json" && p.Reason.StartsWith("no finishLine"));
         Assert.DoesNotContain(errors.Problems, p => p.Field == "(file)");
     }
+
+    [Theory]
+    [InlineData("levels/level01.json")]
+    [InlineData("Velmora/VelmoraSettings.json")]
+    [InlineData("game/settings.json")]
+    public void A_content_file_that_holds_null_is_reported_not_skipped(string file)
+    {
+        File.WriteAllText(Path.Combine(_content.Root, file), "null");
+        Assert.Contains(ProblemsIn(file), p => p.Field == "(file)" && p.Reason.Contains("null"));
+    }
 }

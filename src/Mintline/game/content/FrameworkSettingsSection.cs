@@ -12,23 +12,8 @@ public sealed class FrameworkSettingsSection : IContentSection
 
     public void Load(GameContent content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
-        if (doc is null) return;
-        VelmoraSettings? s;
-        try
-        {
-            s = doc.RootElement.Deserialize<VelmoraSettings>(Resources.Json);
-        }
-        catch (JsonException e)
-        {
-            errors.Add(File, string.IsNullOrEmpty(e.Path) ? "(file)" : e.Path.TrimStart('$', '.'), e.Message.Split(" Path:")[0]);
-            return;
-        }
-        if (s is null)
-        {
-            errors.Add(File, "(file)", "holds null instead of the settings");
-            return;
-        }
+        var s = content.ReadRecord<VelmoraSettings>(File, errors, Resources.Json);
+        if (s is null) return;
         errors.Require(s.PushInterval > 0f, File, "PushInterval", $"must be more than 0 seconds, not {s.PushInterval}");
         for (int i = 0; i < s.ABTestElements.Count; i++)
         {

@@ -70,18 +70,21 @@ public sealed class GameContent
         }
     }
 
-    /// <summary>Reads a JSON file into a record; a missing or malformed file is reported and yields null.</summary>
-    public T? ReadRecord<T>(string file, ContentErrors errors) where T : class
+    /// <summary>
+    /// Reads a JSON file into a record with the given options; a missing or malformed file, a field of the wrong
+    /// kind and a file that holds null are reported (by field where the reader knows it) and yield null.
+    /// </summary>
+    public T? ReadRecord<T>(string file, ContentErrors errors, JsonSerializerOptions options) where T : class
     {
         using var doc = ReadJson(file, errors);
         if (doc is null) return null;
         try
         {
-            return doc.RootElement.Deserialize<T>(Resources.Json);
+            return doc.RootElement.Deserialize<T>(options) ?? throw new JsonException("the file holds null");
         }
         catch (JsonException e)
         {
-            errors.Add(file, string.IsNullOrEmpty(e.Path) ? "(file)" : e.Path.TrimStart('$', '.'), e.Message);
+            errors.Add(file, string.IsNullOrEmpty(e.Path) ? "(file)" : e.Path.TrimStart('$', '.'), e.Message.Split(" Path:")[0]);
             return null;
         }
     }

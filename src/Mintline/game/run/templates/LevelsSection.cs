@@ -24,18 +24,7 @@ public sealed class LevelsSection : IContentSection
         for (int i = 0; i < list.Levels.Count; i++)
         {
             var file = "levels/" + list.Levels[i];
-            using var doc = content.ReadJson(file, errors);
-            if (doc is null) continue;
-            LevelFile? level;
-            try
-            {
-                level = doc.RootElement.Deserialize<LevelFile>(RunJson.Options);
-            }
-            catch (JsonException e)
-            {
-                errors.Add(file, string.IsNullOrEmpty(e.Path) ? "(file)" : e.Path.TrimStart('$', '.'), e.Message.Split(" Path:")[0]);
-                continue;
-            }
+            var level = content.ReadRecord<LevelFile>(file, errors, RunJson.Options);
             if (level is null) continue;
             errors.Require(level.Length >= 20f, file, "length", $"must be at least 20 metres, not {level.Length}");
             errors.Require(level.HalfWidth is >= 1f and <= 10f, file, "halfWidth", $"must lie between 1 and 10 metres, not {level.HalfWidth}");

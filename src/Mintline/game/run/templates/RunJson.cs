@@ -20,19 +20,7 @@ public static class RunJson
 
     /// <summary>Reads a whole content file into a record; problems are reported with the JSON path of the field.</summary>
     public static T? Read<T>(GameContent content, string file, ContentErrors errors) where T : class
-    {
-        using var doc = content.ReadJson(file, errors);
-        if (doc is null) return null;
-        try
-        {
-            return doc.RootElement.Deserialize<T>(Options) ?? throw new JsonException("the file holds null");
-        }
-        catch (JsonException e)
-        {
-            errors.Add(file, string.IsNullOrEmpty(e.Path) ? "(file)" : e.Path.TrimStart('$', '.'), e.Message.Split(" Path:")[0]);
-            return null;
-        }
-    }
+        => content.ReadRecord<T>(file, errors, Options);
 
     private sealed class ColorConverter : JsonConverter<Color>
     {
