@@ -62,17 +62,7 @@ public sealed class LevelElement
     /// <summary>Reports every problem of the element, <paramref name="field"/> being its path in the file.</summary>
     public void Report(string file, string field, ContentErrors errors)
     {
-        ReportKind(file, field, errors);
-        ReportFields(file, field, errors);
-    }
-
-    internal void ReportKind(string file, string field, ContentErrors errors)
-    {
-        if (KindProblem is { } p) errors.Add(file, Under(field, p.Field), p.Reason);
-    }
-
-    internal void ReportFields(string file, string field, ContentErrors errors)
-    {
+        if (KindProblem is { } k) errors.Add(file, Under(field, k.Field), k.Reason);
         foreach (var p in Problems) errors.Add(file, Under(field, p.Field), p.Reason);
     }
 

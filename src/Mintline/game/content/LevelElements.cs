@@ -21,15 +21,4 @@ public static class LevelElements
         }
         return found;
     }
-
-    /// <summary>Reports why an element has no known kind, if it has none; returns its kind, or null.</summary>
-    public static string? KindOf(LevelElement element, string file, string field, ContentErrors errors)
-    {
-        element.ReportKind(file, field, errors);
-        return element.Kind;
-    }
-
-    /// <summary>Reports the problems that reading found in an element's fields.</summary>
-    public static void Validate(this ILevelElementBuilder builder, LevelElement element, string file, string field, ContentErrors errors)
-        => element.ReportFields(file, field, errors);
 }

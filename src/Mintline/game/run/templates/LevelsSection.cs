@@ -29,11 +29,7 @@ public sealed class LevelsSection : IContentSection
             errors.Require(level.Length >= 20f, file, "length", $"must be at least 20 metres, not {level.Length}");
             errors.Require(level.HalfWidth is >= 1f and <= 10f, file, "halfWidth", $"must lie between 1 and 10 metres, not {level.HalfWidth}");
             for (int e = 0; e < level.Elements.Count; e++)
-            {
-                string field = $"elements[{e}]";
-                var kind = LevelElements.KindOf(level.Elements[e], file, field, errors);
-                if (kind is not null) LevelElements.Find(kind)!.Validate(level.Elements[e], file, field, errors);
-            }
+                level.Elements[e].Report(file, $"elements[{e}]", errors);
             levels.Add((file, level));
         }
         Levels = levels;
