@@ -113,7 +113,7 @@ public static class Dashboard
         b.Append("<section class=\"card third\" id=\"retention\"><h2>Retention days reported</h2><p class=\"hint\">Installs that came back on day 1, 3, 7 and 14.</p>");
         var retention = new[] { 1, 3, 7, 14 }.Select(day => ($"day {day}", d.Retention.FirstOrDefault(r => r.Day == day)?.Installs ?? 0, Success)).ToList();
         foreach (var r in d.Retention.Where(r => r.Day is not (1 or 3 or 7 or 14))) retention.Add(($"day {r.Day}", r.Installs, Neutral));
-        HorizontalBars(b, retention, "retention");
+        HorizontalBars(b, retention, "retention", width: 340, labelWidth: 60);
         b.Append("</section>\n");
 
         // A/B groups
@@ -158,9 +158,9 @@ public static class Dashboard
             .Append("\">").Append(N(value)).Append("</div><div class=\"label\">").Append(E(label)).Append("</div></section>\n");
 
     /// <summary>One row per item: label, bar, count. Widths are relative to the largest count.</summary>
-    private static void HorizontalBars(StringBuilder b, IReadOnlyList<(string label, long count, string color)> rows, string kind)
+    private static void HorizontalBars(StringBuilder b, IReadOnlyList<(string label, long count, string color)> rows, string kind, int width = 520, int labelWidth = 150)
     {
-        const int width = 520, labelWidth = 150, row = 28, numberRoom = 60;
+        const int row = 28, numberRoom = 60;
         long max = Math.Max(1, rows.Max(r => r.count));
         int height = rows.Count * row + 4;
         b.Append($"<svg viewBox=\"0 0 {width} {height}\" width=\"100%\" role=\"img\" aria-label=\"{E(kind)} bars\">");
@@ -180,12 +180,14 @@ public static class Dashboard
     /// <summary>Per level id a group of three vertical bars (starts, successes, replays) on a shared scale.</summary>
     private static void FunnelChart(StringBuilder b, IReadOnlyList<LevelFunnel> funnel)
     {
-        const int height = 260, top = 24, bottom = 40, left = 44, bar = 14, gap = 3, groupGap = 18;
-        int group = 3 * bar + 2 * gap + groupGap;
-        int width = Math.Max(640, left + funnel.Count * group + 16);
+        const int height = 300, top = 24, bottom = 40, left = 44, gap = 3;
+        // Few levels get wide bars across the card; many levels widen the chart instead.
+        int group = Math.Clamp((1080 - left - 24) / Math.Max(1, funnel.Count), 30, 110);
+        int bar = Math.Clamp((group - 16) / 3, 8, 26);
+        int width = Math.Max(1080, left + funnel.Count * group + 24);
         long max = Math.Max(1, funnel.Max(f => Math.Max(f.Starts, Math.Max(f.Successes, f.Replays))));
         double plot = height - top - bottom;
-        b.Append($"<svg viewBox=\"0 0 {width} {height}\" width=\"100%\" role=\"img\" aria-label=\"level funnel\" style=\"max-height:300px\">");
+        b.Append($"<svg viewBox=\"0 0 {width} {height}\" width=\"100%\" role=\"img\" aria-label=\"level funnel\">");
         // Grid lines at quarters of the largest count.
         for (int q = 0; q <= 4; q++)
         {
@@ -197,7 +199,7 @@ public static class Dashboard
         for (int i = 0; i < funnel.Count; i++)
         {
             var f = funnel[i];
-            int x0 = left + 10 + i * group;
+            int x0 = left + 10 + i * group + (group - 3 * bar - 2 * gap) / 2 - 8;
             Bar(b, "starts", f, f.Starts, x0, Start);
             Bar(b, "successes", f, f.Successes, x0 + bar + gap, Success);
             Bar(b, "replays", f, f.Replays, x0 + 2 * (bar + gap), Replay);
@@ -218,8 +220,9 @@ public static class Dashboard
     private static void DayChart(StringBuilder b, IReadOnlyList<DayCount> days)
     {
         var shown = days.Count > 30 ? days.Skip(days.Count - 30).ToList() : days.ToList();
-        const int height = 220, top = 20, bottom = 36, left = 36, bar = 12, gap = 2, groupGap = 14;
-        int group = 2 * bar + gap + groupGap;
+        const int height = 260, top = 20, bottom = 36, left = 16, gap = 2;
+        int group = Math.Clamp((520 - left - 16) / Math.Max(1, shown.Count), 30, 120);
+        int bar = Math.Clamp((group - 14) / 2, 8, 34);
         int width = Math.Max(520, left + shown.Count * group + 16);
         long max = Math.Max(1, shown.Max(x => Math.Max(x.Sessions, x.Installs)));
         double plot = height - top - bottom;
@@ -228,7 +231,7 @@ public static class Dashboard
         for (int i = 0; i < shown.Count; i++)
         {
             var day = shown[i];
-            int x0 = left + 6 + i * group;
+            int x0 = left + i * group + (group - 2 * bar - gap) / 2;
             foreach (var (series, count, color, x) in new[] { ("sessions", day.Sessions, Start, x0), ("installs", day.Installs, Success, x0 + bar + gap) })
             {
                 double h = plot * count / max;
