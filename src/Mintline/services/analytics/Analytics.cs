@@ -188,6 +188,14 @@ public sealed class Analytics : Behaviour
         while (pending.TryDequeue(out var e)) Dispatch(e.Name, e.Parameters);
     }
 
+    /// <summary>Forgets the queued events (benchmarks that queue without a frame loop); the queue keeps its storage.</summary>
+    internal static void ClearPending()
+    {
+        while (pending.TryDequeue(out _))
+        {
+        }
+    }
+
     internal static void Dispatch(string eventName, Dictionary<string, object?>? parameters)
     {
         parameters ??= new Dictionary<string, object?>();
