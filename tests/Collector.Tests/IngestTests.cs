@@ -66,8 +66,12 @@ public sealed class IngestTests : IDisposable
     public async Task A_body_over_4_MB_gets_413_and_stores_nothing()
     {
         var big = "[{\"event_id\":\"a\",\"type\":\"x\",\"pad\":\"" + new string('p', CollectorApp.MaxBodyBytes) + "\"}]";
-        var (status, _) = await Post(Form(big));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        // Asking first, as a large upload should: the collector refuses before the body is sent, instead of
+        // closing the connection under a client still writing it.
+        using var request = new HttpRequestMessage(HttpMethod.Post, _collector.EventUrl) { Content = Form(big) };
+        request.Headers.ExpectContinue = true;
+        using var response = await _http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(0, Rows());
     }
 

@@ -185,14 +185,15 @@ public static class Dashboard
         int group = Math.Clamp((1080 - left - 24) / Math.Max(1, funnel.Count), 30, 110);
         int bar = Math.Clamp((group - 16) / 3, 8, 26);
         int width = Math.Max(1080, left + funnel.Count * group + 24);
-        long max = Math.Max(1, funnel.Max(f => Math.Max(f.Starts, Math.Max(f.Successes, f.Replays))));
+        long largest = Math.Max(1, funnel.Max(f => Math.Max(f.Starts, Math.Max(f.Successes, f.Replays))));
+        // Grid lines at a round step (1, 2 or 5 times a power of ten); the scale ends on one of them.
+        long step = NiceStep(largest);
+        long max = step * ((largest + step - 1) / step);
         double plot = height - top - bottom;
         b.Append($"<svg viewBox=\"0 0 {width} {height}\" width=\"100%\" role=\"img\" aria-label=\"level funnel\">");
-        // Grid lines at quarters of the largest count.
-        for (int q = 0; q <= 4; q++)
+        for (long v = 0; v <= max; v += step)
         {
-            double y = top + plot - plot * q / 4;
-            long v = (long)Math.Round(max * q / 4.0);
+            double y = top + plot - plot * v / max;
             b.Append($"<line x1=\"{left}\" x2=\"{width - 8}\" y1=\"{F(y, "0.#")}\" y2=\"{F(y, "0.#")}\" stroke=\"#e6e9f2\"/>");
             b.Append($"<text x=\"{left - 8}\" y=\"{F(y + 4, "0.#")}\" text-anchor=\"end\" font-size=\"11\" fill=\"#8a93ad\">{N(v)}</text>");
         }
@@ -215,6 +216,15 @@ public static class Dashboard
             sb.Append($"<rect class=\"bar funnel-bar\" data-series=\"{series}\" data-level=\"{f.LevelId}\" data-count=\"{count}\" x=\"{x}\" y=\"{F(y, "0.#")}\" width=\"{bar}\" height=\"{F(h, "0.#")}\" rx=\"3\" fill=\"{color}\"><title>level {f.LevelId}: {count} {series}</title></rect>");
             if (count > 0) sb.Append($"<text x=\"{x + bar / 2}\" y=\"{F(y - 4, "0.#")}\" text-anchor=\"middle\" font-size=\"10\" fill=\"#6b7490\">{N(count)}</text>");
         }
+    }
+
+    private static long NiceStep(long largest)
+    {
+        double rough = Math.Max(1, largest / 4.0);
+        double power = Math.Pow(10, Math.Floor(Math.Log10(rough)));
+        double unit = rough / power;
+        double nice = unit <= 1 ? 1 : unit <= 2 ? 2 : unit <= 5 ? 5 : 10;
+        return Math.Max(1, (long)(nice * power));
     }
 
     private static void DayChart(StringBuilder b, IReadOnlyList<DayCount> days)

@@ -1,5 +1,4 @@
 using Mintline.Engine;
-using Velmora;
 
 namespace Mintline.Game;
 
@@ -14,12 +13,12 @@ public static class AnalyticsController
     public static void LogLevelStarted()
     {
         Log.Debug($"LogLevelStarted {LevelNumber}");
-        Analytics.LogLevelStarted(LevelNumber, null);
+        Velmora.Analytics.LogLevelStarted(LevelNumber, null);
     }
 
     public static void LogLevelSucceeded()
     {
         Log.Debug($"LogLevelSucceeded {LevelNumber}");
-        Analytics.LogLevelSucceeded(LevelNumber, 0, null);
+        Velmora.Analytics.LogLevelSucceeded(LevelNumber, 0, null);
     }
 }
