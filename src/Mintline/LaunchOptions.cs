@@ -19,6 +19,9 @@ public sealed class LaunchOptions
     public string? ReportPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The analytics collector's address (--collector), checked when analytics starts; null: the settings' address.</summary>
+    public string? CollectorUrl { get; private set; }
+
     /// <summary>The scene to start in instead of the game's (e.g. "ui-test").</summary>
     public string? Scene { get; private set; }
 
@@ -44,6 +47,7 @@ public sealed class LaunchOptions
           --scene NAME           start in a front-end test scene: ui-test or bench-render
           --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit
           --safe-area L,B,R,T    report unsafe margins (pixels) as a phone's notch and bars would
+          --collector URL        send analytics events there (https, or http to this machine only)
           --help                 this text
         """;
 
@@ -123,6 +127,7 @@ public sealed class LaunchOptions
                     o.SafeAreaInsets = (n[0], n[1], n[2], n[3]);
                     break;
                 }
+                case "--collector": o.CollectorUrl = Next(); break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

@@ -83,6 +83,12 @@ public static class MnThread
             actionQueue.Enqueue(call);
             return;
         }
+        RunOnNewThread(call, priority);
+    }
+
+    // Apart, so that queuing for the main thread allocates no closure for the thread's lambda.
+    private static void RunOnNewThread(Action call, ThreadPriority priority)
+    {
         var thread = new Thread(() =>
         {
             try

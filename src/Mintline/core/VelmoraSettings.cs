@@ -109,6 +109,12 @@ public sealed class VelmoraSettings
     /// <summary>Seconds between pushes of queued analytics events.</summary>
     public float PushInterval = 3f;
 
+    /// <summary>
+    /// Where analytics events are sent (path "/event"): https anywhere, plain http only to this machine.
+    /// Empty: no collector, events stay in the local log. The launch option --collector overrides it.
+    /// </summary>
+    public string CollectorUrl = CollectorAddress.Default;
+
     public LogLevel LogLevel = LogLevel.WARNING;
     public List<ABTestElement> ABTestElements = new();
     public List<ExperimentElement> ExperimentElements = new();
@@ -162,6 +168,7 @@ public sealed class VelmoraSettings
     {
         initNetwork = "";
         PushInterval = 3f;
+        CollectorUrl = CollectorAddress.Default;
         LogLevel = LogLevel.WARNING;
         GDPRBannerPosY = 0f;
         GDPRBannerAnchorY = 0.8f;

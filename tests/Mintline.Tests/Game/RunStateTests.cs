@@ -39,7 +39,8 @@ public class LevelManagerTests : IDisposable
     public void Levels_cycle_through_the_templates_and_the_number_keeps_growing()
     {
         var reports = new List<(string, int)>();
-        AnalyticsController.Reporter = (what, level) => reports.Add((what, level));
+        Analytics.OnLogLevelStarted += (level, _) => reports.Add(("started", level));
+        Analytics.OnLogLevelSucceeded += (level, _) => reports.Add(("succeeded", level));
         var m = MakeManager(Templates(3));
         _host.Step();
         var played = new List<string>();
@@ -54,7 +55,6 @@ public class LevelManagerTests : IDisposable
         Assert.Equal(("started", 0), reports[0]);
         Assert.Equal(("succeeded", 0), reports[1]);
         Assert.Single(World.RootObjects, r => r.Name.StartsWith("Level") && r.Name.EndsWith("(Clone)"));
-        AnalyticsController.Reporter = null;
     }
 
     [Fact]

@@ -3,25 +3,22 @@ using Mintline.Engine;
 namespace Mintline.Game;
 
 /// <summary>
-/// Level reports for analytics. Analytics counts levels from 0 while the game shows them from 1.
-/// Until the analytics client exists the reports go to <see cref="Reporter"/>.
+/// Level reports for analytics: one start per level creation, one success per continue. Analytics
+/// counts levels from 0 while the game shows them from 1.
 /// </summary>
 public static class AnalyticsController
 {
-    /// <summary>Receives ("started" or "succeeded", level) for each report.</summary>
-    public static Action<string, int>? Reporter;
-
     public static int LevelNumber => GameData.LevelNumber - 1;
 
     public static void LogLevelStarted()
     {
         Log.Debug($"LogLevelStarted {LevelNumber}");
-        Reporter?.Invoke("started", LevelNumber);
+        Velmora.Analytics.LogLevelStarted(LevelNumber, null);
     }
 
     public static void LogLevelSucceeded()
     {
         Log.Debug($"LogLevelSucceeded {LevelNumber}");
-        Reporter?.Invoke("succeeded", LevelNumber);
+        Velmora.Analytics.LogLevelSucceeded(LevelNumber, 0, null);
     }
 }

@@ -1,0 +1,132 @@
+using System.Runtime.InteropServices;
+using Microsoft.Data.Sqlite;
+using Microsoft.Playwright;
+
+namespace Mintline.Collector.Tests;
+
+/// <summary>The dashboard as a designer sees it: loaded in the system's Chromium, headless.</summary>
+public sealed class DashboardBrowserTests : IAsyncLifetime
+{
+    /// <summary>Overrides the browser binary (default /usr/bin/chromium).</summary>
+    public const string ChromiumVariable = "MINTLINE_CHROMIUM";
+
+    /// <summary>Where the screenshot goes (default: the system's temporary folder).</summary>
+    public const string ScreenshotVariable = "MINTLINE_DASHBOARD_SCREENSHOT";
+
+    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "collector-ui-" + Guid.NewGuid().ToString("N"))).FullName;
+    private LocalCollector _collector = null!;
+    private IPlaywright _playwright = null!;
+    private IBrowser _browser = null!;
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint GetEuid();
+
+    private static bool IsRoot => OperatingSystem.IsLinux() && GetEuid() == 0;
+
+    public async Task InitializeAsync()
+    {
+        _collector = LocalCollector.Start(Path.Combine(_dir, "events.db"));
+        using (var http = new HttpClient())
+        {
+            var events = SampleGame.Events();
+            // In batches of the size the game sends after a while of play.
+            foreach (var chunk in events.Chunk(40))
+                (await http.PostAsync(_collector.EventUrl, SampleGame.Batch(chunk))).EnsureSuccessStatusCode();
+        }
+        _playwright = await Playwright.CreateAsync();
+        var args = new List<string> { "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1" };
+        // Chromium's sandbox cannot start as root (CI runs as root); anyone else keeps it.
+        if (IsRoot) args.Add("--no-sandbox");
+        _browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        {
+            ExecutablePath = Environment.GetEnvironmentVariable(ChromiumVariable) is { Length: > 0 } exe ? exe : "/usr/bin/chromium",
+            Headless = true,
+            Args = args,
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _browser.DisposeAsync();
+        _playwright.Dispose();
+        _collector.Dispose();
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private Dictionary<(int level, string series), long> FunnelFromDatabase()
+    {
+        using var c = new SqliteConnection($"Data Source={_collector.Store.FilePath};Mode=ReadOnly");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = """
+            SELECT CAST(json_extract(json, '$.level_id') AS INTEGER), type, json_extract(json, '$.replay'), COUNT(*)
+            FROM events WHERE type IN ('level_start', 'level_success') GROUP BY 1, 2, 3
+            """;
+        var counts = new Dictionary<(int, string), long>();
+        void Add(int level, string series, long n) => counts[(level, series)] = counts.GetValueOrDefault((level, series)) + n;
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            int level = r.GetInt32(0);
+            long n = r.GetInt64(3);
+            foreach (var series in new[] { "starts", "successes", "replays" }) Add(level, series, 0);
+            if (r.GetString(1) == "level_success") Add(level, "successes", n);
+            else
+            {
+                Add(level, "starts", n);
+                Add(level, "replays", !r.IsDBNull(2) && r.GetInt64(2) == 1 ? n : 0);
+            }
+        }
+        return counts;
+    }
+
+    [Fact]
+    public async Task The_funnel_is_drawn_with_bars_whose_counts_and_heights_match_the_database()
+    {
+        var page = await _browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
+        var response = await page.GotoAsync(_collector.Address + "/");
+        Assert.Equal(200, response!.Status);
+        Assert.Equal("Mintline analytics", await page.TitleAsync());
+
+        var expected = FunnelFromDatabase();
+        var bars = page.Locator("#funnel rect.funnel-bar");
+        Assert.Equal(expected.Count, await bars.CountAsync());
+        long tallest = expected.Values.Max();
+        double? unit = null;
+        foreach (var bar in await bars.AllAsync())
+        {
+            int level = int.Parse((await bar.GetAttributeAsync("data-level"))!);
+            string series = (await bar.GetAttributeAsync("data-series"))!;
+            long count = long.Parse((await bar.GetAttributeAsync("data-count"))!);
+            Assert.Equal(expected[(level, series)], count);
+            var box = await bar.BoundingBoxAsync();
+            Assert.NotNull(box);
+            Assert.True(box!.Width > 0);
+            // Drawn to one scale: each bar's height is its count times the same unit.
+            unit ??= (await page.Locator($"#funnel rect.funnel-bar[data-count=\"{tallest}\"]").First.BoundingBoxAsync())!.Height / tallest;
+            Assert.InRange(box.Height, count * unit.Value - 1.5, count * unit.Value + 1.5);
+        }
+
+        // The totals at the top are the database's.
+        using var c = new SqliteConnection($"Data Source={_collector.Store.FilePath};Mode=ReadOnly");
+        c.Open();
+        long Scalar(string sql)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            return (long)cmd.ExecuteScalar()!;
+        }
+        Assert.Equal(Scalar("SELECT COUNT(*) FROM events"), long.Parse((await page.Locator("#kpi-events .value").GetAttributeAsync("data-value"))!));
+        Assert.Equal(Scalar("SELECT COUNT(DISTINCT iid) FROM events"), long.Parse((await page.Locator("#kpi-installs .value").GetAttributeAsync("data-value"))!));
+        Assert.Equal(Scalar("SELECT COUNT(DISTINCT sid) FROM events"), long.Parse((await page.Locator("#kpi-sessions .value").GetAttributeAsync("data-value"))!));
+        Assert.Equal(Scalar("SELECT COUNT(*) FROM events WHERE type = 'retention'"),
+            long.Parse((await page.Locator("#retention rect.bar[data-label=\"day 1\"]").GetAttributeAsync("data-count"))!));
+        Assert.Equal(3, await page.Locator("#ab tbody tr").CountAsync());
+
+        var shot = Environment.GetEnvironmentVariable(ScreenshotVariable) is { Length: > 0 } path ? path : Path.Combine(Path.GetTempPath(), "mintline-dashboard.png");
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
+        Assert.True(new FileInfo(shot).Length > 10_000);
+    }
+}

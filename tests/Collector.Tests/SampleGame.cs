@@ -1,0 +1,68 @@
+using System.Text.Json.Nodes;
+
+namespace Mintline.Collector.Tests;
+
+/// <summary>
+/// Events shaped like the game's, for a small made-up player base: installs over three days, each
+/// playing further than the one before, some replays, a retention day, two A/B groups and ads.
+/// </summary>
+internal static class SampleGame
+{
+    public static readonly DateTimeOffset Day0 = new(2026, 12, 20, 10, 0, 0, TimeSpan.Zero);
+
+    public static List<JsonObject> Events(int installs = 12)
+    {
+        var list = new List<JsonObject>();
+        for (int p = 0; p < installs; p++)
+        {
+            string iid = $"{p:x2}".PadLeft(32, 'a');
+            var t = Day0.AddDays(p % 3).AddMinutes(p * 7);
+            int group = p % 3;
+            string sid = Guid.NewGuid().ToString("N");
+            JsonObject E(string type, params (string key, JsonNode? value)[] extra)
+            {
+                t = t.AddSeconds(40);
+                var e = new JsonObject
+                {
+                    ["ab_price_test"] = group,
+                    ["api"] = 11,
+                    ["event_id"] = Guid.NewGuid().ToString(),
+                    ["time"] = t.ToUnixTimeMilliseconds(),
+                    ["sid"] = sid,
+                    ["iid"] = iid,
+                    ["os"] = "android",
+                };
+                foreach (var (key, value) in extra) e[key] = value;
+                e["type"] = type;
+                list.Add(e);
+                return e;
+            }
+            E("ab_start", ("ab_name", "price_test"), ("ab_variant", group));
+            E("install", ("device_model", "Desktop X64"));
+            E("session_start");
+            int reached = p % 10;
+            for (int level = 0; level <= reached; level++)
+            {
+                E("level_start", ("level_id", level), ("replay", false));
+                if (level == 3 && p % 2 == 0) E("level_start", ("level_id", level), ("replay", true));
+                if (level < reached || p % 4 == 0) E("level_success", ("level_id", level), ("level_duration", 35 + level));
+                if (level == 2) E("ad_revenue", ("ad_type", "INTERSTITIAL"), ("ad_unit", "inter_1"), ("ad_network", "max"), ("ad_revenue", 0.0125), ("level_id", level));
+            }
+            if (p % 3 == 1)
+            {
+                sid = Guid.NewGuid().ToString("N");
+                t = t.AddDays(1);
+                E("session_start");
+                E("retention", ("retention_day", 1));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The form body the game sends for these events, newest first.</summary>
+    public static FormUrlEncodedContent Batch(IEnumerable<JsonObject> events)
+    {
+        var array = new JsonArray(events.Reverse().Select(e => (JsonNode)e.DeepClone()).ToArray());
+        return new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("datas", array.ToJsonString()) });
+    }
+}

@@ -1,0 +1,43 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+
+namespace Mintline.Collector;
+
+/// <summary>
+/// A collector running in this process on a loopback port (the system's choice by default), for
+/// tests and benchmarks that need the real service.
+/// </summary>
+public sealed class LocalCollector : IDisposable
+{
+    private readonly WebApplication _app;
+
+    private LocalCollector(WebApplication app, SqliteEventStore store)
+    {
+        _app = app;
+        Store = store;
+        Address = CollectorApp.Address(app);
+    }
+
+    /// <summary>The service's root address, such as "http://127.0.0.1:41234".</summary>
+    public string Address { get; }
+
+    /// <summary>The address the game sends its batches to.</summary>
+    public string EventUrl => Address + "/event";
+
+    public SqliteEventStore Store { get; }
+
+    public static LocalCollector Start(string database, int port = 0, Action<WebApplication>? beforeRoutes = null)
+    {
+        var store = new SqliteEventStore(database);
+        var app = CollectorApp.Build(new CollectorOptions { Port = port, Database = database, Bind = IPAddress.Loopback }, store, beforeRoutes);
+        app.Start();
+        return new LocalCollector(app, store);
+    }
+
+    public void Dispose()
+    {
+        _app.StopAsync().Wait(TimeSpan.FromSeconds(5));
+        ((IDisposable)_app).Dispose();
+        Store.Dispose();
+    }
+}
