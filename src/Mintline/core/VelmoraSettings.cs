@@ -115,6 +115,12 @@ public sealed class VelmoraSettings
     /// </summary>
     public string CollectorUrl = CollectorAddress.Default;
 
+    /// <summary>
+    /// Root address of the revenue experiments' model server (paths "/ml_features" and "/ml_revenue"),
+    /// under the collector's rule. Empty: none. The launch option --model-server overrides it.
+    /// </summary>
+    public string ModelServerUrl = ModelServerAddress.Default;
+
     public LogLevel LogLevel = LogLevel.WARNING;
     public List<ABTestElement> ABTestElements = new();
     public List<ExperimentElement> ExperimentElements = new();
@@ -169,6 +175,7 @@ public sealed class VelmoraSettings
         initNetwork = "";
         PushInterval = 3f;
         CollectorUrl = CollectorAddress.Default;
+        ModelServerUrl = ModelServerAddress.Default;
         LogLevel = LogLevel.WARNING;
         GDPRBannerPosY = 0f;
         GDPRBannerAnchorY = 0.8f;

@@ -52,16 +52,20 @@ public static class AnalyticsBootHook
 /// <summary>
 /// The framework's start-up without the game's scene, on the manual clock, in one data folder that
 /// survives restarts: each boot is a launch of the application. Analytics runs as it does in the
-/// game; by default no collector is set, so the events stay in the endpoint's log.
+/// game; by default no collector and no model server are set, so the events stay in the endpoint's
+/// log and the revenue experiments send nothing.
 /// </summary>
 internal sealed class AnalyticsHost : IDisposable
 {
-    public AnalyticsHost(string? collector = "", Action<VelmoraSettings>? configure = null, string? dataDir = null, INativeAnalytics? native = null)
+    public AnalyticsHost(string? collector = "", Action<VelmoraSettings>? configure = null, string? dataDir = null, INativeAnalytics? native = null,
+        string? modelServer = "", IModelServerTransport? transport = null)
     {
         Native = native;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mintline-analytics-" + Guid.NewGuid().ToString("N"));
         Configure = configure;
         CollectorAddress.LaunchOverride = collector;
+        ModelServerAddress.LaunchOverride = modelServer;
+        if (transport is not null) MachineLearning.Transport = transport;
         Analytics.Clock = Clock;
         EndpointStandard.RequestClock = RequestClock;
         Boot();
@@ -135,6 +139,8 @@ internal sealed class AnalyticsHost : IDisposable
         EngineHost.Shutdown();
         AnalyticsBootHook.BeforeServices = null;
         CollectorAddress.LaunchOverride = null;
+        ModelServerAddress.LaunchOverride = null;
+        MachineLearning.Transport = new HttpModelServerTransport();
         Analytics.Clock = TimeProvider.System;
         EndpointStandard.RequestClock = TimeProvider.System;
         NativeAnalytics.Current = null!;

@@ -27,23 +27,7 @@ public sealed class ABTest
     }
 
     /// <summary>The player's draw in [0, 1), made once and kept.</summary>
-    public float RandomNumber
-    {
-        get
-        {
-            if (randomNumberCache >= 0f) return randomNumberCache;
-            float stored = DevicePrefs.GetFloat(RandomKeyPrefix + Name, -1f);
-            if (stored >= 0f)
-            {
-                randomNumberCache = stored;
-                return stored;
-            }
-            // Not the engine's seeded source: drawing here must not change a seeded run of the game.
-            randomNumberCache = Random.Shared.NextSingle();
-            DevicePrefs.SetFloat(RandomKeyPrefix + Name, randomNumberCache);
-            return randomNumberCache;
-        }
-    }
+    public float RandomNumber => StoredDraw.Get(RandomKeyPrefix + Name, ref randomNumberCache);
 
     public bool IsInTest => RandomNumber < Percent;
 

@@ -57,7 +57,7 @@ public sealed class Analytics : Behaviour
     public static Action<int, Dictionary<string, object?>> OnLogLevelSucceeded = static (_, _) => { };
     public static Action<int, Dictionary<string, object?>> OnLogLevelFailed = static (_, _) => { };
 
-    /// <summary>Attribution tokens (level reached, retention day) for the attribution bridge to send.</summary>
+    /// <summary>Attribution tokens (level reached, retention day, ad milestones) for the attribution bridge to send.</summary>
     public static event Action<string>? AttributionEvent;
 
     /// <summary>The experiment members every event carries, supplied by the revenue experiments when they run.</summary>
@@ -361,7 +361,7 @@ public sealed class Analytics : Behaviour
         DevicePrefs.SetString(IdfaKey, id);
     }
 
-    private static void SendAttribution(string? token)
+    internal static void SendAttribution(string? token)
     {
         if (string.IsNullOrEmpty(token)) return;
         AttributionEvent?.Invoke(token);
