@@ -32,6 +32,8 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
             // In batches of the size the game sends after a while of play.
             foreach (var chunk in events.Chunk(40))
                 (await http.PostAsync(_collector.EventUrl, SampleGame.Batch(chunk))).EnsureSuccessStatusCode();
+            foreach (var report in SampleGame.RevenueReports())
+                (await http.PostAsync(_collector.RevenueUrl, new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", report.ToJsonString()) }))).EnsureSuccessStatusCode();
         }
         _playwright = await Playwright.CreateAsync();
         var args = new List<string> { "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1" };
@@ -128,5 +130,34 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
         var shot = Environment.GetEnvironmentVariable(ScreenshotVariable) is { Length: > 0 } path ? path : Path.Combine(Path.GetTempPath(), "mintline-dashboard.png");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
         Assert.True(new FileInfo(shot).Length > 10_000);
+    }
+
+    [Fact]
+    public async Task The_revenue_experiments_table_shows_the_payments_per_experiment_of_the_paying_device_and_ad_type()
+    {
+        var page = await _browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
+        Assert.Equal(200, (await page.GotoAsync(_collector.Address + "/"))!.Status);
+
+        // Revenue per experiment and ad type: each payment counts for every experiment its device's events carry.
+        var enrolled = SampleGame.Events().GroupBy(e => (string)e["udid"]!).ToDictionary(g => g.Key,
+            g => g.SelectMany(e => e.Where(m => m.Key.StartsWith("experiment_")).Select(m => m.Key["experiment_".Length..])).Distinct().ToList());
+        var expected = SampleGame.RevenueReports()
+            .SelectMany(r => (enrolled.GetValueOrDefault((string)r["udid"]!) ?? new List<string> { "" }).Select(x => (experiment: x, adType: (string)r["ad_type"]!, revenue: (double)r["revenue"]!)))
+            .GroupBy(x => (x.experiment, x.adType))
+            .ToDictionary(g => g.Key, g => (payments: (long)g.Count(), revenue: g.Sum(x => x.revenue)));
+        var rows = page.Locator("#experiments tbody tr");
+        Assert.Equal(expected.Count, await rows.CountAsync());
+        foreach (var row in await rows.AllAsync())
+        {
+            var key = ((await row.GetAttributeAsync("data-experiment"))!, (await row.GetAttributeAsync("data-ad-type"))!);
+            Assert.True(expected.ContainsKey(key), $"unexpected row {key}");
+            Assert.Equal(expected[key].payments, long.Parse((await row.GetAttributeAsync("data-payments"))!));
+            Assert.Equal(expected[key].revenue, double.Parse((await row.GetAttributeAsync("data-revenue"))!, System.Globalization.CultureInfo.InvariantCulture), 6);
+            Assert.True(await row.IsVisibleAsync());
+        }
+        // Devices the events have not told about come last.
+        Assert.Equal("", await rows.Last.GetAttributeAsync("data-experiment"));
+        Assert.Equal("(device not in the events yet)", await rows.Last.Locator("td").First.InnerTextAsync());
+        Assert.Equal(3, expected.Keys.Select(k => k.experiment).Distinct().Count());
     }
 }

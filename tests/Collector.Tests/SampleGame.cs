@@ -4,7 +4,8 @@ namespace Mintline.Collector.Tests;
 
 /// <summary>
 /// Events shaped like the game's, for a small made-up player base: installs over three days, each
-/// playing further than the one before, some replays, a retention day, two A/B groups and ads.
+/// playing further than the one before, some replays, a retention day, two A/B groups, ads, and two
+/// revenue experiments whose devices forward their payments.
 /// </summary>
 internal static class SampleGame
 {
@@ -16,6 +17,7 @@ internal static class SampleGame
         for (int p = 0; p < installs; p++)
         {
             string iid = $"{p:x2}".PadLeft(32, 'a');
+            string udid = Udid(p);
             var t = Day0.AddDays(p % 3).AddMinutes(p * 7);
             int group = p % 3;
             string sid = Guid.NewGuid().ToString("N");
@@ -30,8 +32,10 @@ internal static class SampleGame
                     ["time"] = t.ToUnixTimeMilliseconds(),
                     ["sid"] = sid,
                     ["iid"] = iid,
+                    ["udid"] = udid,
                     ["os"] = "android",
                 };
+                foreach (var experiment in ExperimentsOf(p)) e["experiment_" + experiment] = true;
                 foreach (var (key, value) in extra) e[key] = value;
                 e["type"] = type;
                 list.Add(e);
@@ -56,6 +60,38 @@ internal static class SampleGame
                 E("retention", ("retention_day", 1));
             }
         }
+        return list;
+    }
+
+    private static string Udid(int player) => $"{player:x2}".PadLeft(32, 'd');
+
+    /// <summary>The revenue experiments a player is active in.</summary>
+    private static IEnumerable<string> ExperimentsOf(int player)
+    {
+        if (player % 2 == 0) yield return "rev_model";
+        if (player % 3 == 0) yield return "ad_pacing";
+    }
+
+    /// <summary>
+    /// The payments the model server receives from the same players: those in an experiment forward an
+    /// interstitial on reaching level 2 and a rewarded ad on level 4, and one device whose events have
+    /// not arrived forwards a banner.
+    /// </summary>
+    public static List<JsonObject> RevenueReports(int installs = 12)
+    {
+        JsonObject Report(string udid, string adType, double revenue) => new()
+        {
+            ["udid"] = udid, ["app_id"] = "com.velmora.mintline", ["version"] = "1.0", ["sid"] = Guid.NewGuid().ToString("N"),
+            ["time"] = (float)Day0.ToUnixTimeMilliseconds(), ["os"] = "android", ["ad_type"] = adType, ["revenue"] = revenue,
+        };
+        var list = new List<JsonObject>();
+        for (int p = 0; p < installs; p++)
+        {
+            if (!ExperimentsOf(p).Any()) continue;
+            if (p % 10 >= 2) list.Add(Report(Udid(p), "interstitial", 0.0125));
+            if (p % 10 >= 4) list.Add(Report(Udid(p), "rewarded", 0.05));
+        }
+        list.Add(Report(new string('f', 32), "banner", 0.001));
         return list;
     }
 

@@ -25,15 +25,21 @@ public sealed record CollectorOptions
 
     public IPAddress Bind { get; init; } = IPAddress.Loopback;
 
+    /// <summary>The model server's rules; null: none, every prediction request gets an error.</summary>
+    public string? ModelFile { get; init; } = DefaultModelFile;
+
     /// <summary>Framework log lines at or above this level reach the console.</summary>
     public LogLevel FrameworkLogLevel { get; init; } = LogLevel.Warning;
 
     public static string DefaultDatabase => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
         "Mintline", "collector", "events.db");
+
+    /// <summary>The rules shipped beside the collector.</summary>
+    public static string DefaultModelFile => Path.Combine(AppContext.BaseDirectory, "model.json");
 }
 
-/// <summary>The collector service: ingest, the events API and the dashboard.</summary>
+/// <summary>The collector service: ingest, the events API, the dashboard and the revenue experiments' model server.</summary>
 public static class CollectorApp
 {
     /// <summary>Largest request body accepted; a batch of the game stays far below it.</summary>
@@ -42,9 +48,14 @@ public static class CollectorApp
     public const int DefaultLimit = 100;
     public const int MaxLimit = 10_000;
 
-    /// <summary>Builds the service on <paramref name="store"/> (SQLite at the options' file by default).</summary>
-    public static WebApplication Build(CollectorOptions options, IEventStore? store = null, Action<WebApplication>? beforeRoutes = null)
+    /// <summary>
+    /// Builds the service on <paramref name="store"/> (SQLite at the options' file by default) with the
+    /// model server's <paramref name="model"/> (by default read from the options' file; a bad file throws
+    /// a <see cref="FormatException"/>).
+    /// </summary>
+    public static WebApplication Build(CollectorOptions options, IEventStore? store = null, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null)
     {
+        model ??= options.ModelFile is null ? ModelRules.Empty : ModelRules.Load(options.ModelFile);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
@@ -60,11 +71,14 @@ public static class CollectorApp
             f.MultipartBodyLengthLimit = MaxBodyBytes;
         });
         builder.Services.AddSingleton(store ?? new SqliteEventStore(options.Database));
+        builder.Services.AddSingleton(model);
 
         var app = builder.Build();
         beforeRoutes?.Invoke(app);
         app.MapPost("/event", Ingest);
         app.MapGet("/api/events", ListEvents);
+        app.MapPost("/ml_revenue", ModelServer.Revenue);
+        app.MapPost("/ml_features", ModelServer.Features);
         app.MapGet("/", (IEventStore s) => Results.Content(Dashboard.Render(s.Summary(), DateTimeOffset.UtcNow), "text/html; charset=utf-8"));
         return app;
     }
@@ -73,13 +87,25 @@ public static class CollectorApp
     public static string Address(WebApplication app)
         => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 
-    private static IResult Reason(int status, string reason) => Results.Text(reason + "\n", "text/plain; charset=utf-8", Encoding.UTF8, status);
+    internal static IResult Reason(int status, string reason) => Results.Text(reason + "\n", "text/plain; charset=utf-8", Encoding.UTF8, status);
 
     internal static async Task<IResult> Ingest(HttpContext context, IEventStore store)
     {
+        var (datas, status, reason) = await ReadField(context, "datas");
+        if (datas is null) return Reason(status, reason!);
+        var (events, error) = ParseBatch(datas);
+        if (error is not null) return Reason(StatusCodes.Status400BadRequest, error);
+        int added = store.Add(events!);
+        return Results.Json(new { stored = added, duplicates = events!.Count - added });
+    }
+
+    /// <summary>The one form field the game sends, or the status and one-line reason of a body that is refused.</summary>
+    internal static async Task<(string? value, int status, string? reason)> ReadField(HttpContext context, string field)
+    {
         var request = context.Request;
-        if (request.ContentLength > MaxBodyBytes) return Reason(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBodyBytes / (1024 * 1024)} MB");
-        if (!request.HasFormContentType) return Reason(StatusCodes.Status400BadRequest, "the body is not a form: send application/x-www-form-urlencoded with the field \"datas\"");
+        string tooLarge = $"the body is over {MaxBodyBytes / (1024 * 1024)} MB";
+        if (request.ContentLength > MaxBodyBytes) return (null, StatusCodes.Status413PayloadTooLarge, tooLarge);
+        if (!request.HasFormContentType) return (null, StatusCodes.Status400BadRequest, $"the body is not a form: send application/x-www-form-urlencoded with the field \"{field}\"");
         IFormCollection form;
         try
         {
@@ -87,17 +113,14 @@ public static class CollectorApp
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return Reason(StatusCodes.Status413PayloadTooLarge, $"the body is over {MaxBodyBytes / (1024 * 1024)} MB");
+            return (null, StatusCodes.Status413PayloadTooLarge, tooLarge);
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
         {
-            return Reason(StatusCodes.Status400BadRequest, "the form cannot be read: " + OneLine(e.Message));
+            return (null, StatusCodes.Status400BadRequest, "the form cannot be read: " + OneLine(e.Message));
         }
-        if (!form.TryGetValue("datas", out var datas) || datas.Count == 0) return Reason(StatusCodes.Status400BadRequest, "the form has no field \"datas\"");
-        var (events, error) = ParseBatch(datas[0] ?? "");
-        if (error is not null) return Reason(StatusCodes.Status400BadRequest, error);
-        int added = store.Add(events!);
-        return Results.Json(new { stored = added, duplicates = events!.Count - added });
+        if (!form.TryGetValue(field, out var value) || value.Count == 0) return (null, StatusCodes.Status400BadRequest, $"the form has no field \"{field}\"");
+        return (value[0] ?? "", StatusCodes.Status200OK, null);
     }
 
     /// <summary>Reads a batch, or says in one line why it is refused (and then nothing of it is stored).</summary>
@@ -133,17 +156,17 @@ public static class CollectorApp
         }
     }
 
-    private static string? Text(JsonElement e, string name)
+    internal static string? Text(JsonElement e, string name)
         => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static long? Long(JsonElement e, string name)
+    internal static long? Long(JsonElement e, string name)
     {
         if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number) return null;
         if (v.TryGetInt64(out long l)) return l;
         return v.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) < 9e18 ? (long)d : null;
     }
 
-    private static string OneLine(string s) => s.ReplaceLineEndings(" ");
+    internal static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
     internal static IResult ListEvents(HttpContext context, IEventStore store)
     {

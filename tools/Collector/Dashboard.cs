@@ -144,7 +144,24 @@ public static class Dashboard
         }
         b.Append("</section>\n");
 
-        b.Append("<section class=\"card wide\"><p class=\"hint\" style=\"margin:0\">Raw events: <code>GET /api/events?type=level_start&amp;limit=20</code> · the game sends to <code>POST /event</code> (start it with <code>--collector http://127.0.0.1:5080/event</code>).</p></section>\n");
+        // Revenue experiments
+        b.Append("<section class=\"card wide\" id=\"experiments\"><h2>Revenue experiments</h2><p class=\"hint\">Payments the model server received, per experiment the paying device is in (by its events) and ad type.</p>");
+        if (d.Experiments.Count == 0) b.Append(Empty("No revenue reports yet."));
+        else
+        {
+            b.Append("<table><thead><tr><th>experiment</th><th>ad type</th><th class=\"num\">payments</th><th class=\"num\">revenue</th><th class=\"num\">per payment</th></tr></thead><tbody>");
+            foreach (var x in d.Experiments)
+            {
+                string name = x.Experiment.Length == 0 ? "(device not in the events yet)" : x.Experiment;
+                b.Append("<tr data-experiment=\"").Append(E(x.Experiment)).Append("\" data-ad-type=\"").Append(E(x.AdType)).Append("\" data-payments=\"").Append(x.Payments.ToString(CultureInfo.InvariantCulture))
+                    .Append("\" data-revenue=\"").Append(F(x.Revenue, "0.######")).Append("\"><td>").Append(E(name)).Append("</td><td><span class=\"pill\">").Append(E(x.AdType)).Append("</span></td><td class=\"num\">").Append(N(x.Payments))
+                    .Append("</td><td class=\"num\">").Append(E(F(x.Revenue, "0.0000"))).Append("</td><td class=\"num\">").Append(E(F(x.Revenue / Math.Max(1, x.Payments), "0.0000"))).Append("</td></tr>");
+            }
+            b.Append("</tbody></table>");
+        }
+        b.Append("</section>\n");
+
+        b.Append("<section class=\"card wide\"><p class=\"hint\" style=\"margin:0\">Raw events: <code>GET /api/events?type=level_start&amp;limit=20</code> · the game sends to <code>POST /event</code> (start it with <code>--collector http://127.0.0.1:5080/event</code>) · the model server takes <code>POST /ml_revenue</code> and answers <code>POST /ml_features</code> (<code>--model-server http://127.0.0.1:5080</code>).</p></section>\n");
         b.Append("</main>\n</body>\n</html>\n");
         return b.ToString();
     }

@@ -6,9 +6,12 @@ namespace Mintline.Collector;
 /// <summary>One event as it arrived: the fields the store keeps apart, and the whole JSON text.</summary>
 public sealed record IncomingEvent(string EventId, string Type, long? TimeMs, string? Sid, string? Iid, int? LevelId, string Json);
 
+/// <summary>One ad payment forwarded by the revenue experiments, as it arrived.</summary>
+public sealed record RevenueReport(string AdType, double Revenue, string? Udid, string? Sid, long? TimeMs, string Json);
+
 /// <summary>
-/// Where the collector keeps events. SQLite on one machine; a studio running several collectors
-/// would put a shared server database behind the same three calls.
+/// Where the collector keeps events and revenue reports. SQLite on one machine; a studio running
+/// several collectors would put a shared server database behind the same calls.
 /// </summary>
 public interface IEventStore : IDisposable
 {
@@ -17,6 +20,9 @@ public interface IEventStore : IDisposable
 
     /// <summary>The events' JSON texts, newest first, optionally of one type and one session.</summary>
     IReadOnlyList<string> Recent(string? type, string? sid, int limit);
+
+    /// <summary>Stores one revenue report (each payment is sent once; nothing is deduplicated).</summary>
+    void AddRevenue(RevenueReport report);
 
     /// <summary>Everything the dashboard shows.</summary>
     DashboardData Summary();
@@ -29,6 +35,9 @@ public sealed record RetentionCount(int Day, long Installs);
 public sealed record AbGroup(string Test, string Group, long Installs);
 public sealed record AdCount(string Type, string AdType, long Count, double Revenue);
 
+/// <summary>Payments of one ad type from devices in one experiment; Experiment is empty for devices whose events have not arrived.</summary>
+public sealed record ExperimentRevenue(string Experiment, string AdType, long Payments, double Revenue);
+
 public sealed record DashboardData(
     long Events,
     long Sessions,
@@ -40,7 +49,8 @@ public sealed record DashboardData(
     IReadOnlyList<DayCount> Days,
     IReadOnlyList<RetentionCount> Retention,
     IReadOnlyList<AbGroup> AbGroups,
-    IReadOnlyList<AdCount> Ads);
+    IReadOnlyList<AdCount> Ads,
+    IReadOnlyList<ExperimentRevenue> Experiments);
 
 /// <summary>
 /// Events in one SQLite file in write-ahead-log mode: one writer connection behind a lock, readers on
@@ -74,6 +84,16 @@ public sealed class SqliteEventStore : IEventStore
             CREATE INDEX IF NOT EXISTS events_type ON events(type, level_id);
             CREATE INDEX IF NOT EXISTS events_sid ON events(sid);
             CREATE INDEX IF NOT EXISTS events_time ON events(time_ms);
+            CREATE TABLE IF NOT EXISTS ml_revenue(
+              id          INTEGER PRIMARY KEY,
+              ad_type     TEXT NOT NULL,
+              revenue     REAL NOT NULL,
+              udid        TEXT,
+              sid         TEXT,
+              time_ms     INTEGER,
+              received_ms INTEGER NOT NULL,
+              json        TEXT NOT NULL
+            );
             """);
     }
 
@@ -144,6 +164,26 @@ public sealed class SqliteEventStore : IEventStore
             }
             tx.Commit();
             return added;
+        }
+    }
+
+    public void AddRevenue(RevenueReport report)
+    {
+        lock (_writeGate)
+        {
+            using var cmd = _writer.CreateCommand();
+            cmd.CommandText = """
+                INSERT INTO ml_revenue(ad_type, revenue, udid, sid, time_ms, received_ms, json)
+                VALUES ($type, $revenue, $udid, $sid, $time, $received, $json);
+                """;
+            cmd.Parameters.AddWithValue("$type", report.AdType);
+            cmd.Parameters.AddWithValue("$revenue", report.Revenue);
+            cmd.Parameters.AddWithValue("$udid", (object?)report.Udid ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$sid", (object?)report.Sid ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$time", (object?)report.TimeMs ?? DBNull.Value);
+            cmd.Parameters.AddWithValue("$received", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            cmd.Parameters.AddWithValue("$json", report.Json);
+            cmd.ExecuteNonQuery();
         }
     }
 
@@ -220,7 +260,19 @@ public sealed class SqliteEventStore : IEventStore
             FROM events WHERE type IN ('ad_starting', 'ad_started', 'ad_displayed', 'ad_revenue')
             GROUP BY 1, 2 ORDER BY 1, 2;
             """, r => new AdCount(r.GetString(0), Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture) ?? "UNKNOWN", r.GetInt64(2), r.GetDouble(3)));
-        return new DashboardData(totals.Item1, totals.Item2, totals.Item3, totals.Item4, totals.Item5, types, funnel, days, retention, ab, ads);
+        // A report names no experiment: the device's events do, by their "experiment_" flags. A device in
+        // two experiments counts in both.
+        var experiments = Rows("""
+            WITH enrolled AS (
+              SELECT DISTINCT json_extract(e.json, '$.udid') AS udid, substr(j.key, 12) AS experiment
+              FROM events e, json_each(e.json) j
+              WHERE e.type IN ('session_start', 'install') AND j.key LIKE 'experiment\_%' ESCAPE '\' AND j.type = 'true'
+            )
+            SELECT COALESCE(n.experiment, ''), r.ad_type, COUNT(*), SUM(r.revenue)
+            FROM ml_revenue r LEFT JOIN enrolled n ON n.udid = r.udid
+            GROUP BY 1, 2 ORDER BY COALESCE(n.experiment, '') = '', 1, 2;
+            """, r => new ExperimentRevenue(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)));
+        return new DashboardData(totals.Item1, totals.Item2, totals.Item3, totals.Item4, totals.Item5, types, funnel, days, retention, ab, ads, experiments);
     }
 
     public void Dispose()

@@ -26,10 +26,16 @@ public sealed class LocalCollector : IDisposable
 
     public SqliteEventStore Store { get; }
 
-    public static LocalCollector Start(string database, int port = 0, Action<WebApplication>? beforeRoutes = null)
+    /// <summary>The model server's addresses (the game's --model-server is <see cref="Address"/>).</summary>
+    public string RevenueUrl => Address + "/ml_revenue";
+
+    public string FeaturesUrl => Address + "/ml_features";
+
+    /// <summary>Starts a collector; its model server answers by <paramref name="model"/> (none: every prediction is an error).</summary>
+    public static LocalCollector Start(string database, int port = 0, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null)
     {
         var store = new SqliteEventStore(database);
-        var app = CollectorApp.Build(new CollectorOptions { Port = port, Database = database, Bind = IPAddress.Loopback }, store, beforeRoutes);
+        var app = CollectorApp.Build(new CollectorOptions { Port = port, Database = database, Bind = IPAddress.Loopback }, store, beforeRoutes, model ?? ModelRules.Empty);
         app.Start();
         return new LocalCollector(app, store);
     }

@@ -10,6 +10,7 @@ public static class Program
           --port N         port to listen on (default 5080)
           --db FILE        SQLite database (default ~/.local/share/Mintline/collector/events.db)
           --bind ADDRESS   address to listen on (default 127.0.0.1; another machine's reach only when given)
+          --model FILE     the model server's rules (default model.json beside the collector)
           --help           this text
         """;
 
@@ -33,9 +34,20 @@ public static class Program
         }
         if (!IPAddress.IsLoopback(options.Bind))
             Console.Error.WriteLine($"collector: listening on {options.Bind}: other machines can send events and read the dashboard");
-        using var app = CollectorApp.Build(options with { FrameworkLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning });
+        ModelRules model;
+        try
+        {
+            model = ModelRules.Load(options.ModelFile!);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine($"collector: model {e.Message}");
+            return 65;
+        }
+        using var app = CollectorApp.Build(options with { FrameworkLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning }, model: model);
         app.Start();
         Console.WriteLine($"collector: {CollectorApp.Address(app)}/  (events: POST /event, database: {options.Database})");
+        Console.WriteLine($"collector: model server POST /ml_revenue, POST /ml_features; experiments: {(model.Experiments.Count == 0 ? "none" : model.ToString())}");
         app.WaitForShutdown();
         return 0;
     }
@@ -59,6 +71,7 @@ public static class Program
                     break;
                 }
                 case "--db": o = o with { Database = Next() }; break;
+                case "--model": o = o with { ModelFile = Next() }; break;
                 case "--bind":
                 {
                     var v = Next();

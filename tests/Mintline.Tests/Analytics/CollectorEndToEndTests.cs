@@ -61,7 +61,7 @@ public sealed class CollectorEndToEndTests : IDisposable
     }
 
     /// <summary>Runs frames until the endpoint starts a request, waits for the collector's answer, and runs frames until the endpoint has dealt with it.</summary>
-    private static void Flush(AnalyticsHost host)
+    internal static void Flush(AnalyticsHost host)
     {
         var endpoint = host.Endpoint;
         for (int i = 0; i < 60 * 60 && endpoint.RequestInFlight is null; i++) host.Step();
