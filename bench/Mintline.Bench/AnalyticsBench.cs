@@ -32,8 +32,8 @@ public class AnalyticsLogEventBench
 }
 
 /// <summary>
-/// The main thread's share of one event: the common fields, the A/B member, the JSON record, the push
-/// onto the endpoint's log. Goal: under 10 µs.
+/// The main thread's share of one event: the common fields, the A/B and experiment members, the JSON
+/// record, the push onto the endpoint's log. Goal: under 10 µs.
 /// </summary>
 [MemoryDiagnoser]
 public class AnalyticsBuildEventBench
@@ -47,6 +47,8 @@ public class AnalyticsBuildEventBench
         _host = TestHost.Start();
         Analytics.settings = VelmoraSettings.ins;
         Analytics.ABTests = new List<ABTest> { new(new ABTestElement { Name = "placeholder_test", Percent = 0.5f, GroupCount = 2 }) };
+        MachineLearning.Experiments.Add(new Experiment("placeholder_experiment", 1f));
+        Analytics.ExperimentParameters = MachineLearning.GetExperimentParameters;
         AnalyticsParameters.InitAfterSceneLoad(null!);
         var endpoint = new SnowflakeEndpoint();
         endpoint.Init();

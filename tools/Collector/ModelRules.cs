@@ -171,5 +171,9 @@ public sealed class ModelRules
             ? n
             : throw new FormatException($"{at}: must be a whole number, not {e.GetRawText()}");
 
-    public override string ToString() => string.Join(", ", _experiments.Keys.Order(StringComparer.Ordinal).Select(k => $"{k} ({_experiments[k].Rules.Count.ToString(CultureInfo.InvariantCulture)} rules)"));
+    public override string ToString() => string.Join(", ", _experiments.Keys.Order(StringComparer.Ordinal).Select(k =>
+    {
+        int n = _experiments[k].Rules.Count;
+        return $"{k} ({n.ToString(CultureInfo.InvariantCulture)} rule{(n == 1 ? "" : "s")})";
+    }));
 }
