@@ -228,9 +228,15 @@ public static class WindowHost
     private static bool WriteScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        if (File.Exists(dir))
+        {
+            Log.Error($"WindowHost:could not write the screenshot {full} ({dir} is a file, not a folder)");
+            return false;
+        }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            Directory.CreateDirectory(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -240,7 +246,10 @@ public static class WindowHost
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            // The library's own warning on failure would be a second line saying the same as ours.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             bool ok = Raylib.ExportImage(image, full);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (ok) Log.Info($"WindowHost:screenshot {full} ({image.Width}x{image.Height}) at {Time.UnscaledTime:0.00} s");
             else Log.Error($"WindowHost:could not write the screenshot {full}");
             return ok;
