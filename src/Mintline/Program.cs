@@ -27,6 +27,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // A failure on another thread ends the process the same way, with one line and no trace.
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
         try
         {
             return Run(args);
@@ -39,14 +41,39 @@ public static class Program
         }
         catch (Exception e)
         {
-            // One line for the player; the trace goes to the log file, never to the terminal.
-            string? logFile = EngineHost.LogFile;
-            Log.Error($"Program:stopped by an unexpected error", e);
+            ReportUnexpected(e);
             StopEngine();
-            Console.Error.WriteLine($"mintline: stopped by an unexpected error ({e.GetType().Name}: {e.Message})"
-                + (logFile is null ? "" : $"; the details are in {logFile}"));
             return ExitCodes.Internal;
         }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        }
+    }
+
+    private static void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        ReportUnexpected(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()));
+        Environment.Exit(ExitCodes.Internal);
+    }
+
+    // One line for the player; the trace goes to the log file, never to the terminal.
+    private static void ReportUnexpected(Exception e)
+    {
+        string? logFile = EngineHost.LogFile;
+        if (logFile is not null)
+        {
+            try
+            {
+                File.AppendAllText(logFile, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {LogSeverity.Error,-7} Program:stopped by an unexpected error\n{e}\n");
+            }
+            catch (Exception write) when (write is IOException or UnauthorizedAccessException)
+            {
+                logFile = null;
+            }
+        }
+        Console.Error.WriteLine($"mintline: stopped by an unexpected error ({e.GetType().Name}: {e.Message})"
+            + (logFile is null ? "" : $"; the details are in {logFile}"));
     }
 
     private static void StopEngine()

@@ -9,6 +9,7 @@ namespace Engine.Tests;
 /// The stores and folders under faults, on real files and folders: what cannot be read stops the start and is
 /// left alone, what cannot be written is said once and retried, a batch reaches the disk whole.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class StorageFaultTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "engine-faults-" + Guid.NewGuid().ToString("N"));
@@ -125,6 +126,16 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Single(_log.Warnings, w => w.Message.StartsWith("EngineHost:no log file") && w.Message.Contains("logging to the console only"));
         SaveStore.Set("a", 1);
         Assert.Equal(1, SaveStore.GetInt("a"));
+    }
+
+    [Fact]
+    public void A_device_identifier_that_cannot_be_read_is_not_replaced()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "device-id"));
+        Boot();
+        Assert.Matches("^[0-9a-f]{32}$", Device.UniqueIdentifier);
+        Assert.True(Directory.Exists(AppPaths.DeviceIdFile));
+        Assert.Single(_log.Warnings, w => w.Message.StartsWith($"Device:cannot read the identifier file {AppPaths.DeviceIdFile}"));
     }
 
     [Fact]

@@ -47,9 +47,11 @@ public static partial class Unprivileged
     }
 
     /// <summary>Makes a file or folder unreadable and unwritable for anyone but a privileged user.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public static void Lock(string path) => File.SetUnixFileMode(path, UnixFileMode.None);
 
     /// <summary>Makes a folder writable for the unprivileged user too (the tests' own folders belong to whoever runs them).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public static void OpenUp(string dir) => File.SetUnixFileMode(dir, (UnixFileMode)0b111_111_111);
 
     private static bool Probe()

@@ -157,6 +157,7 @@ public static class Device
         var path = AppPaths.DeviceIdFile;
         try
         {
+            if (Directory.Exists(path)) throw new IOException("a folder stands where the file should be");
             if (File.Exists(path))
             {
                 var text = File.ReadAllText(path).Trim();

@@ -122,12 +122,13 @@ public sealed class KeyValueFile
             {
                 if (entry is not JsonObject typed || typed.Count != 1) throw new JsonException($"entry \"{key}\" is not one typed value");
                 var (kind, value) = typed.First();
+                if (value is null) throw new JsonException($"entry \"{key}\" holds null");
                 _values[key] = kind switch
                 {
-                    "int" => value!.GetValue<int>(),
-                    "float" => value!.GetValue<float>(),
-                    "bool" => value!.GetValue<bool>(),
-                    "text" => value!.GetValue<string>(),
+                    "int" => value.GetValue<int>(),
+                    "float" => value.GetValue<float>(),
+                    "bool" => value.GetValue<bool>(),
+                    "text" => value.GetValue<string>(),
                     _ => throw new JsonException($"entry \"{key}\" has an unknown kind \"{kind}\""),
                 };
             }

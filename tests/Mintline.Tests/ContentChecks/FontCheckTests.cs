@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Mintline.Game;
-using Mintline.Tests.Faults;
 
 namespace Mintline.Tests.ContentChecks;
 
@@ -74,7 +73,7 @@ public sealed class FontCheckTests : IDisposable
         Assert.Equal((file, "(file)"), (problem.File, problem.Field));
         Assert.StartsWith(reason, problem.Reason);
 
-        var (code, output, errors) = StartupFaultTests.RunGame(new[] { "--headless", "--frames", "1" }, _content.Root);
+        var (code, output, errors) = GameCommand.Run(new[] { "--headless", "--frames", "1" }, _content.Root);
         Assert.Equal(65, code);
         Assert.Empty(output);
         Assert.Contains($"  {file}: (file): {reason}", errors);

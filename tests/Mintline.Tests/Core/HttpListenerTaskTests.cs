@@ -150,7 +150,7 @@ public sealed class HttpListenerTaskTests : IDisposable
         var deadline = DateTime.UtcNow + IoTimeout;
         while (!reply.IsCompleted && DateTime.UtcNow < deadline) _host.Step(61);
         Assert.StartsWith("HTTP/1.1 413 ", Io.Await(reply, IoTimeout));
-        Assert.True(sender.Wait(IoTimeout));
+        Io.Await(sender, IoTimeout);
         Assert.True(sent < claimed / 4, $"{sent >> 20} MiB of the body were taken in");
         Assert.False(listen.IsCompleted);
 

@@ -145,10 +145,5 @@ public sealed class SaveFaultTests : IDisposable
     }
 
     private static Process StartGame(string dataDir, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Mintline.dll"), "--headless", "--autoplay", "--data-dir", dataDir }.Concat(args))
-            info.ArgumentList.Add(a);
-        return Process.Start(info)!;
-    }
+        => GameCommand.Start(new[] { "--headless", "--autoplay", "--data-dir", dataDir }.Concat(args).ToArray());
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TestSupport;
 
 namespace Mintline.Tests.Faults;
@@ -10,12 +9,9 @@ public sealed class SoundDeviceTests
     public void A_window_without_a_sound_device_runs_silent_and_says_so_at_most_once()
     {
         var dir = Path.Combine(Path.GetTempPath(), "mintline-sound-" + Guid.NewGuid().ToString("N"));
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Mintline.dll"), "--frames", "3", "--data-dir", dir }) info.ArgumentList.Add(a);
-        info.Environment.Remove("MINTLINE_NO_AUDIO");
         try
         {
-            using var game = Process.Start(info)!;
+            using var game = GameCommand.Start("--frames", "3", "--data-dir", dir);
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = game.StandardError.ReadToEnd();
             game.WaitForExit();

@@ -8,6 +8,7 @@ namespace Mintline.Tests.Faults;
 /// one line naming the path and the reason and an exit code of its own, never a stack trace, and nothing the
 /// player had is moved or changed.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class StartupFaultTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mintline-startup-" + Guid.NewGuid().ToString("N"));
@@ -19,26 +20,6 @@ public sealed class StartupFaultTests : IDisposable
         foreach (var entry in Directory.EnumerateFileSystemEntries(_dir, "*", SearchOption.AllDirectories).Append(_dir))
             File.SetUnixFileMode(entry, (UnixFileMode)0b111_111_111);
         Directory.Delete(_dir, recursive: true);
-    }
-
-    internal static (int code, string output, string errors) RunGame(string[] args, string? contentRoot = null)
-    {
-        var (output, error) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        var shipped = Resources.ContentRoot;
-        if (contentRoot is not null) Resources.ContentRoot = contentRoot;
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            return (Mintline.Program.Main(args), o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(output);
-            Console.SetError(error);
-            Resources.ContentRoot = shipped;
-        }
     }
 
     /// <summary>The message lines of standard error (the usage text after a command-line error left out).</summary>
@@ -83,7 +64,7 @@ public sealed class StartupFaultTests : IDisposable
         Directory.CreateDirectory(P("with-save-folder/data/save.json"));
 
         var argv = new[] { "--headless", "--frames", "2" }.Concat(args.Select(a => string.Format(a, _dir))).ToArray();
-        var (exit, _, errors) = RunGame(argv);
+        var (exit, _, errors) = GameCommand.Run(argv);
 
         AssertRefused(exit, errors, code, string.Format(line, _dir));
         Assert.True(Directory.Exists(P("with-save-folder/data/save.json")), why);
@@ -95,7 +76,7 @@ public sealed class StartupFaultTests : IDisposable
     public void A_screenshot_that_cannot_be_written_is_refused_before_a_window_opens(string path, string line)
     {
         File.WriteAllText(P("file"), "");
-        var (exit, _, errors) = RunGame(new[] { "--screenshot", string.Format(path, _dir), "--data-dir", P("d") });
+        var (exit, _, errors) = GameCommand.Run(new[] { "--screenshot", string.Format(path, _dir), "--data-dir", P("d") });
         AssertRefused(exit, errors, 73, string.Format(line, _dir));
     }
 
@@ -110,7 +91,7 @@ public sealed class StartupFaultTests : IDisposable
         Unprivileged.OpenUp(P("player"));
         Unprivileged.OpenUp(data);
 
-        var (exit, _, errors) = Unprivileged.Run(() => RunGame(new[] { "--headless", "--frames", "2", "--data-dir", P("player") }));
+        var (exit, _, errors) = Unprivileged.Run(() => GameCommand.Run(new[] { "--headless", "--frames", "2", "--data-dir", P("player") }));
 
         AssertRefused(exit, errors, 74, $"mintline: cannot read {save}: cannot be read (access is denied); it was left as it is");
         File.SetUnixFileMode(save, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -123,7 +104,7 @@ public sealed class StartupFaultTests : IDisposable
     {
         Directory.CreateDirectory(P("read-only"));
         File.SetUnixFileMode(P("read-only"), (UnixFileMode)0b101_101_101);
-        var (exit, _, errors) = Unprivileged.Run(() => RunGame(new[] { "--headless", "--frames", "2", "--data-dir", P("read-only") }));
+        var (exit, _, errors) = Unprivileged.Run(() => GameCommand.Run(new[] { "--headless", "--frames", "2", "--data-dir", P("read-only") }));
         AssertRefused(exit, errors, 73, $"mintline: cannot use {P("read-only")}: nothing can be written in the data folder (access is denied)");
     }
 
@@ -136,7 +117,7 @@ public sealed class StartupFaultTests : IDisposable
     {
         using var content = new ContentCopy();
         Unprivileged.Lock(content.PathOf(file));
-        var (exit, output, errors) = Unprivileged.Run(() => RunGame(new[] { "--check-content" }, content.Root));
+        var (exit, output, errors) = Unprivileged.Run(() => GameCommand.Run(new[] { "--check-content" }, content.Root));
         Assert.Equal(65, exit);
         Assert.Empty(output);
         Assert.Contains(line, errors.Split('\n').Select(l => l.TrimEnd()));
@@ -147,7 +128,7 @@ public sealed class StartupFaultTests : IDisposable
     public void A_log_file_that_cannot_be_opened_costs_a_warning_and_the_game_runs()
     {
         Directory.CreateDirectory(P("d/logs/mintline.log"));
-        var (exit, output, errors) = RunGame(new[] { "--headless", "--frames", "30", "--data-dir", P("d") });
+        var (exit, output, errors) = GameCommand.Run(new[] { "--headless", "--frames", "30", "--data-dir", P("d") });
         Assert.Equal(0, exit);
         Assert.StartsWith("headless: frames=30 ", output);
         Assert.Equal($"[W] EngineHost:no log file {P("d/logs/mintline.log")} (access is denied); logging to the console only", Assert.Single(Said(errors)));
@@ -158,7 +139,7 @@ public sealed class StartupFaultTests : IDisposable
     {
         // The report's path is free at start-up; the data folder made at boot takes it as its cache folder.
         var data = P("d");
-        var (exit, output, errors) = RunGame(new[] { "--headless", "--autoplay", "--levels", "2", "--data-dir", data, "--report", Path.Combine(data, "cache") });
+        var (exit, output, errors) = GameCommand.Run(new[] { "--headless", "--autoplay", "--levels", "2", "--data-dir", data, "--report", Path.Combine(data, "cache") });
         Assert.Equal(3, exit);
         Assert.Matches(@"summary: levels=2 ", output);
         Assert.Equal($"[E] Autoplay:could not write the report {Path.Combine(data, "cache")} (Is a directory : '{Path.Combine(data, "cache")}'); the run goes on without it", Assert.Single(Said(errors)));
