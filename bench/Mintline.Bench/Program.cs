@@ -5,5 +5,12 @@ namespace Mintline.Bench;
 public static class Program
 {
     // dotnet run -c Release --project bench/Mintline.Bench -- --filter '*'
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    // dotnet run -c Release --project bench/Mintline.Bench -- kill-purchases [--purchases 200]
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "kill-purchases") return PurchaseKillTool.Run(args[1..]);
+        if (args.Length > 1 && args[0] == "purchase-child") return PurchaseKillTool.Child(args[1]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -67,6 +67,12 @@ public sealed class LaunchOptions
                 if (i + 1 >= args.Count) throw new FormatException($"option {a} needs a value");
                 return args[++i];
             }
+            string NextPath()
+            {
+                var v = Next();
+                if (string.IsNullOrWhiteSpace(v)) throw new FormatException($"option {a} needs a path, not an empty text");
+                return v;
+            }
             int NextInt(int min)
             {
                 var v = Next();
@@ -88,7 +94,7 @@ public sealed class LaunchOptions
                     o.Seed = seed;
                     break;
                 }
-                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--screenshot": o.ScreenshotPath = NextPath(); break;
                 case "--at":
                 {
                     var v = Next();
@@ -108,9 +114,9 @@ public sealed class LaunchOptions
                     };
                     break;
                 }
-                case "--data-dir": o.DataDir = Next(); break;
+                case "--data-dir": o.DataDir = NextPath(); break;
                 case "--check-content": o.CheckContent = true; break;
-                case "--report": o.ReportPath = Next(); break;
+                case "--report": o.ReportPath = NextPath(); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--bench-render":
                 {

@@ -17,7 +17,8 @@ public static class Program
     public const string MsaaVariable = "MINTLINE_MSAA";
     public const string NoAudioVariable = "MINTLINE_NO_AUDIO";
 
-    public static string FontPath => Path.Combine(AppContext.BaseDirectory, "content", "fonts", "MintlineSans-Bold.otf");
+    // The font the content check has checked.
+    public static string FontPath => Path.Combine(Resources.ContentRoot, FontSection.FontFile.Replace('/', Path.DirectorySeparatorChar));
 
     // The content read before the engine boots, and whether the scene touches the screen by itself.
     private static GameContent? _content;
@@ -25,6 +26,69 @@ public static class Program
     private static AutoplayOptions? _autoplay;
 
     public static int Main(string[] args)
+    {
+        // A failure on another thread ends the process the same way, with one line and no trace.
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        try
+        {
+            return Run(args);
+        }
+        catch (StorageException e)
+        {
+            StopEngine();
+            Console.Error.WriteLine($"mintline: cannot {(e.Unreadable ? "read" : "use")} {e.Message}");
+            return e.Unreadable ? ExitCodes.CannotRead : ExitCodes.CannotWrite;
+        }
+        catch (Exception e)
+        {
+            ReportUnexpected(e);
+            StopEngine();
+            return ExitCodes.Internal;
+        }
+        finally
+        {
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        }
+    }
+
+    private static void OnUnhandled(object? sender, UnhandledExceptionEventArgs e)
+    {
+        ReportUnexpected(e.ExceptionObject as Exception ?? new InvalidOperationException(e.ExceptionObject?.ToString()));
+        Environment.Exit(ExitCodes.Internal);
+    }
+
+    // One line for the player; the trace goes to the log file, never to the terminal.
+    private static void ReportUnexpected(Exception e)
+    {
+        string? logFile = EngineHost.LogFile;
+        if (logFile is not null)
+        {
+            try
+            {
+                File.AppendAllText(logFile, $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {LogSeverity.Error,-7} Program:stopped by an unexpected error\n{e}\n");
+            }
+            catch (Exception write) when (write is IOException or UnauthorizedAccessException)
+            {
+                logFile = null;
+            }
+        }
+        Console.Error.WriteLine($"mintline: stopped by an unexpected error ({e.GetType().Name}: {e.Message})"
+            + (logFile is null ? "" : $"; the details are in {logFile}"));
+    }
+
+    private static void StopEngine()
+    {
+        try
+        {
+            if (EngineHost.IsRunning) EngineHost.Shutdown();
+        }
+        catch (Exception e)
+        {
+            Log.Error("Program:could not stop the engine cleanly", e);
+        }
+    }
+
+    private static int Run(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         GameSprites.Register();
@@ -37,17 +101,17 @@ public static class Program
         {
             Console.Error.WriteLine($"mintline: {e.Message}");
             Console.Error.WriteLine(LaunchOptions.Usage);
-            return 64;
+            return ExitCodes.Usage;
         }
         if (options.ShowHelp)
         {
             Console.WriteLine(LaunchOptions.Usage);
-            return 0;
+            return ExitCodes.Ok;
         }
         if (options.Scene is not null && options.Scene != MainScene && options.Scene is not (DemoScenes.UiTest or DemoScenes.Bench))
         {
             Console.Error.WriteLine($"mintline: unknown scene \"{options.Scene}\" (ui-test, bench-render)");
-            return 64;
+            return ExitCodes.Usage;
         }
         var errors = new ContentErrors();
         var content = GameContent.Load(Resources.ContentRoot, errors);
@@ -55,12 +119,18 @@ public static class Program
         {
             Console.Error.WriteLine($"mintline: the content in {Resources.ContentRoot} has {errors.Problems.Count} problem(s):");
             foreach (var p in errors.Problems) Console.Error.WriteLine("  " + p);
-            return 65;
+            return ExitCodes.BadContent;
         }
         if (options.CheckContent)
         {
             Console.WriteLine($"content: ok ({Resources.ContentRoot})");
-            return 0;
+            return ExitCodes.Ok;
+        }
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath) })
+        {
+            if (path is null || OutputPath.Problem(path) is not { } problem) continue;
+            Console.Error.WriteLine($"mintline: option {option}: {problem}");
+            return ExitCodes.CannotWrite;
         }
         _content = content;
         Velmora.CollectorAddress.LaunchOverride = options.CollectorUrl;
@@ -106,13 +176,13 @@ public static class Program
         var (ran, wall) = EngineHost.RunHeadless(frames, 1f / 60f);
         EngineHost.Shutdown();
         Console.WriteLine($"headless: frames={ran} game_s={ran / 60f:0.00} level={GameData.LevelNumber} money={GameData.PlayerMoney:0.##} wall_ms={(long)wall.TotalMilliseconds}");
-        return 0;
+        return Game.Autoplay.Current is { ReportFailed: true } ? ExitCodes.OutputFailed : ExitCodes.Ok;
     }
 
     private static int RunWindowed(LaunchOptions o)
     {
         EngineHost.Boot(SettingsFor(o, manualClock: o.ScreenshotPath is not null));
-        return WindowHost.Run(new WindowOptions
+        int code = WindowHost.Run(new WindowOptions
         {
             Title = ProductName,
             MsaaVariable = MsaaVariable,
@@ -125,6 +195,7 @@ public static class Program
             ShowFps = o.ScreenshotPath is null,
             SafeAreaInsets = o.SafeAreaInsets,
         });
+        return code == ExitCodes.Ok && Game.Autoplay.Current is { ReportFailed: true } ? ExitCodes.OutputFailed : code;
     }
 
     // A boot resets the scene registry, so the scenes are registered from a start-up hook.

@@ -32,6 +32,7 @@ public class StorageTests : IDisposable
     [InlineData("[1, 2]")]
     [InlineData("{\"a\": {\"int\": \"x\"}}")]
     [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"int\": null}}")]
     public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string damaged)
     {
         var path = Path.Combine(AppPaths.PersistentDataPath, "save.json");

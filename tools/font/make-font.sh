@@ -55,6 +55,18 @@ mkdir -p "$out_dir"
 "$py" -m fontTools.subset "$source_font" --font-number="$index" --text-file="$chars" \
   --layout-features='*' --no-hinting --desubroutinize --name-IDs='*' \
   --output-file="$out_dir/MintlineSans-Bold.otf"
+# Every character asked for must have come through: the game's content check refuses a font that lacks one.
+"$py" - "$out_dir/MintlineSans-Bold.otf" "$chars" <<'PY'
+import sys
+from fontTools.ttLib import TTFont
+font, chars = sys.argv[1:3]
+cmap = TTFont(font).getBestCmap()
+missing = [c for c in open(chars, encoding="utf-8").read() if ord(c) not in cmap]
+if missing:
+    print("make-font: the source font has no glyph for " + ", ".join(f"{c} (U+{ord(c):04X})" for c in missing)
+          + "; take them out of captions.txt or symbols.txt", file=sys.stderr)
+    sys.exit(1)
+PY
 # The characters the game asks the font loader for.
 cp "$chars" "$out_dir/MintlineSans-Bold.chars.txt"
 echo "make-font: wrote $out_dir/MintlineSans-Bold.otf ($(stat -c %s "$out_dir/MintlineSans-Bold.otf") bytes)"

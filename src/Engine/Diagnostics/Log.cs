@@ -35,6 +35,12 @@ public static class Log
         lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
     }
 
+    /// <summary>The file the log is written to, if a file sink is attached.</summary>
+    public static string? FileSinkPath
+    {
+        get { lock (Gate) return _sinks.OfType<FileLogSink>().FirstOrDefault()?.Path; }
+    }
+
     internal static void ClearSinks()
     {
         lock (Gate)

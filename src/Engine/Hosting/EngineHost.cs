@@ -56,6 +56,9 @@ public static class EngineHost
 
     public static EngineSettings Settings { get; private set; } = new();
 
+    /// <summary>The log file of the running engine, or null when it logs to no file.</summary>
+    public static string? LogFile { get; private set; }
+
     /// <summary>The manual clock when the engine runs on one, else null.</summary>
     public static ManualClock? ManualClock { get; private set; }
 
@@ -63,6 +66,8 @@ public static class EngineHost
     /// Starts the engine and runs the start-up moments up to and including the first scene's load:
     /// registration, after assemblies loaded, before the splash screen, before the scene load,
     /// the scene itself, after the scene load. The first frame's moment runs with the first frame.
+    /// Throws a <see cref="StorageException"/>, with nothing started and nothing written, when the data
+    /// folder cannot be used or the save or preference file cannot be read.
     /// </summary>
     public static void Boot(EngineSettings settings)
     {
@@ -76,8 +81,27 @@ public static class EngineHost
         if (settings.LogToConsole) Log.AddSink(new ConsoleLogSink(settings.ConsoleLevel));
         if (settings.LogToFile)
         {
-            try { Log.AddSink(new FileLogSink(Path.Combine(AppPaths.LogFolder, settings.LogFileName))); }
-            catch (IOException e) { Log.Warning($"EngineHost:no log file: {e.Message}"); }
+            // The log is not essential: without it the game runs and says so once.
+            var logFile = Path.Combine(AppPaths.LogFolder, settings.LogFileName);
+            try { Log.AddSink(new FileLogSink(logFile)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Log.Warning($"EngineHost:no log file {logFile} ({StorageException.Describe(e)}); logging to the console only");
+            }
+        }
+        LogFile = Log.FileSinkPath;
+        AtomicFile.RemoveLeftovers(AppPaths.Root);
+        AtomicFile.RemoveLeftovers(AppPaths.PersistentDataPath);
+        // The stores are read before anything can write to them: one that cannot be read stops the start here.
+        try
+        {
+            SaveStore.Open();
+            Preferences.Open();
+        }
+        catch (StorageException)
+        {
+            ResetAll();
+            throw;
         }
 
         Application.Identifier = settings.Identifier;
@@ -133,9 +157,10 @@ public static class EngineHost
         Screen.Reset();
         Device.Reset();
         Resources.Reset();
-        SaveStore.Unload();
+        SaveStore.Reset();
         Preferences.Unload();
         Log.ClearSinks();
+        LogFile = null;
         AppPaths.Reset();
         ManualClock = null;
     }

@@ -144,7 +144,7 @@ public static class EngineLoop
         World.Broadcast(b => b.CallOnApplicationFocus(focused), "OnApplicationFocus");
     }
 
-    /// <summary>Runs the quit callbacks and writes the preference store.</summary>
+    /// <summary>Runs the quit callbacks, writes the preference store and forces the save store to the disk.</summary>
     internal static void Quit()
     {
         if (!Application.IsPlaying) return;
@@ -152,6 +152,8 @@ public static class EngineLoop
         Application.RaiseQuitting();
         try { Preferences.SaveIfDirty(); }
         catch (Exception e) { Log.Error("EngineLoop:Quit:could not write the preferences", e); }
+        // What was only written through reaches the disk before the process ends.
+        SaveStore.Sync();
         Application.IsPlaying = false;
     }
 

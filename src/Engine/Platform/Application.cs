@@ -157,6 +157,7 @@ public static class Device
         var path = AppPaths.DeviceIdFile;
         try
         {
+            if (Directory.Exists(path)) throw new IOException("a folder stands where the file should be");
             if (File.Exists(path))
             {
                 var text = File.ReadAllText(path).Trim();
@@ -164,13 +165,15 @@ public static class Device
                 Log.Warning("Device:damaged identifier file, making a new identifier");
             }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Device:cannot read the identifier file: {e.Message}");
+            // A file that cannot be read is not replaced: this run uses an identifier of its own.
+            Log.Warning($"Device:cannot read the identifier file {path} ({e.Message}); using an identifier for this run only");
+            return Guid.NewGuid().ToString("N");
         }
         var id = Guid.NewGuid().ToString("N");
         try { AtomicFile.WriteAllText(path, id); }
-        catch (IOException e) { Log.Warning($"Device:cannot store the identifier: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"Device:cannot store the identifier: {e.Message}"); }
         return id;
     }
 

@@ -130,16 +130,19 @@ public static class WindowHost
                 EngineLoop.Render();
                 if (options.ShowFps) Raylib.DrawFPS(8, Raylib.GetScreenHeight() - 28);
 
+                bool shotFailed = false;
                 if (options.ScreenshotPath is not null && !shot && Time.UnscaledTime >= options.ScreenshotAt)
                 {
                     Rlgl.DrawRenderBatchActive();
                     shot = WriteScreenshot(options.ScreenshotPath);
-                    if (!shot) exitCode = 3;
+                    // One try: a path that cannot be written now will not be written by trying every frame.
+                    shotFailed = !shot;
+                    if (shotFailed) exitCode = 3;
                 }
                 frameWatch.Restart();
                 Raylib.EndDrawing();
                 double swapMs = frameWatch.Elapsed.TotalMilliseconds;
-                if (shot || (options.MaxFrames > 0 && frames >= options.MaxFrames)) break;
+                if (shot || shotFailed || (options.MaxFrames > 0 && frames >= options.MaxFrames)) break;
                 if (bench is not null)
                 {
                     // The first second warms up (uploads, shader compilation) and is not counted.
@@ -184,6 +187,11 @@ public static class WindowHost
     private static bool OpenAudio(WindowOptions options)
     {
         if (WindowOptions.IsOn(options.NoAudioVariable)) return false;
+        if (!SoundOutputLikely())
+        {
+            Log.Warning("WindowHost:no sound device or sound server found; running silent");
+            return false;
+        }
         try
         {
             Raylib.InitAudioDevice();
@@ -197,14 +205,51 @@ public static class WindowHost
         return false;
     }
 
+    /// <summary>
+    /// False when a Linux machine plainly has no sound output: no sound card, no sound server socket and no
+    /// sound configuration of its own. The sound library would otherwise print dozens of lines finding that out.
+    /// </summary>
+    internal static bool SoundOutputLikely()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        try
+        {
+            if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*").Any()) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return true; }
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var candidates = new List<string> { "/run/pulse/native", "/var/run/pulse/native", "/etc/asound.conf", Path.Combine(home, ".asoundrc") };
+        if (!string.IsNullOrEmpty(runtime)) candidates.AddRange(new[] { Path.Combine(runtime, "pulse", "native"), Path.Combine(runtime, "pipewire-0") });
+        return candidates.Any(File.Exists);
+    }
+
     private static bool WriteScreenshot(string path)
     {
         var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var dir = Path.GetDirectoryName(full)!;
+        if (File.Exists(dir))
+        {
+            Log.Error($"WindowHost:could not write the screenshot {full} ({dir} is a file, not a folder)");
+            return false;
+        }
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"WindowHost:could not write the screenshot {full} ({StorageException.Describe(e)})");
+            return false;
+        }
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            // The library's own warning on failure would be a second line saying the same as ours.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             bool ok = Raylib.ExportImage(image, full);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (ok) Log.Info($"WindowHost:screenshot {full} ({image.Width}x{image.Height}) at {Time.UnscaledTime:0.00} s");
             else Log.Error($"WindowHost:could not write the screenshot {full}");
             return ok;

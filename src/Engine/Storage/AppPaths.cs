@@ -51,9 +51,45 @@ public static class AppPaths
             _root = Path.Combine(dataHome, productName);
             _cache = Path.Combine(cacheHome, productName);
         }
-        Directory.CreateDirectory(Root);
-        Directory.CreateDirectory(PersistentDataPath);
-        Directory.CreateDirectory(TemporaryCachePath);
+        try
+        {
+            Prepare(Root, "data folder");
+            Prepare(PersistentDataPath, "saves folder");
+            Prepare(TemporaryCachePath, "cache folder");
+        }
+        catch
+        {
+            Reset();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Makes the folder if it is missing and proves that files can be written in it, so that a folder
+    /// the application cannot use is refused at start-up with its reason instead of failing at the first save.
+    /// </summary>
+    private static void Prepare(string dir, string what)
+    {
+        if (File.Exists(dir)) throw new StorageException(dir, $"the {what} is a file, not a folder");
+        try
+        {
+            Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new StorageException(dir, $"the {what} cannot be made ({StorageException.Describe(e)})", inner: e);
+        }
+        var probe = Path.Combine(dir, $".write-probe.{Environment.ProcessId}");
+        try
+        {
+            using var fs = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            fs.WriteByte(0);
+            fs.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new StorageException(dir, $"nothing can be written in the {what} ({StorageException.Describe(e)})", inner: e);
+        }
     }
 
     internal static void Reset()

@@ -13,9 +13,26 @@ public static class ExtTask
     /// <summary>The process-wide cancellation source that every wait observes.</summary>
     public static CancellationTokenSource globalToken { get; private set; } = new();
 
-    /// <summary>Drops a task without awaiting it; its outcome is not observed.</summary>
+    /// <summary>
+    /// Drops a task without awaiting it: the caller goes on and never sees its outcome. A failure must not
+    /// vanish with it, so each error of a task that fails (now or later) is written to the log as an error
+    /// entry. A cancelled task is not a failure and stays silent.
+    /// </summary>
     public static void Skip(this Task? task)
     {
+        if (task is null || task.IsCompletedSuccessfully) return;
+        if (task.IsCompleted)
+        {
+            ReportDropped(task);
+            return;
+        }
+        task.ContinueWith(static t => ReportDropped(t), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private static void ReportDropped(Task task)
+    {
+        if (!task.IsFaulted) return;
+        foreach (var e in task.Exception!.InnerExceptions) Log.Error("ExtTask:Skip:a dropped task failed", e);
     }
 
     /// <summary>

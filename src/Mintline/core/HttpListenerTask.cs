@@ -12,13 +12,20 @@ public static class HttpListenerTask
 {
     private const int OperationAborted = 995;
     private const string Answer = "You can safely close this window now.";
+    private const string NoQueryAnswer = "This address expects the result in its query string; nothing was received.";
+    private const string TooLargeAnswer = "The request body is too large.";
+
+    /// <summary>Largest request body accepted. The result travels in the query; a body is never read.</summary>
+    public const long MaxBodyBytes = 64 * 1024;
 
     /// <summary>
     /// Serves one request that carries query parameters at <paramref name="url"/> (a prefix such as
-    /// "http://127.0.0.1:8080/back/"), then stops. A request without parameters ends the wait
-    /// unanswered. Cancelling <paramref name="token"/> stops the listener and ends the task normally.
-    /// Only loopback hosts (localhost, 127.0.0.0/8, [::1]) are accepted: the device must not be
-    /// reachable from the network.
+    /// "http://127.0.0.1:8080/back/"), then stops. A request without parameters gets a short "400" page
+    /// and ends the wait. A request whose body is larger than <see cref="MaxBodyBytes"/> gets "413"
+    /// without its body being read, and the wait goes on. Every answer closes its connection, so each
+    /// request is answered exactly once. Cancelling <paramref name="token"/> stops the listener and ends
+    /// the task normally. Only IPv4 loopback hosts (localhost, 127.0.0.0/8) are accepted: the device must
+    /// not be reachable from the network, and the platform's listener cannot take an IPv6 prefix.
     /// </summary>
     public static async Task ListenAsync(string url, Action<Dictionary<string, string>>? callback, CancellationToken token = default)
     {
@@ -62,8 +69,18 @@ public static class HttpListenerTask
                 continue;
             }
 
-            var query = context.Request.QueryString;
-            if (query.Count == 0) return;
+            var request = context.Request;
+            if (request.ContentLength64 > MaxBodyBytes || (request.HasEntityBody && request.ContentLength64 < 0))
+            {
+                Respond(context.Response, 413, TooLargeAnswer);
+                continue;
+            }
+            var query = request.QueryString;
+            if (query.Count == 0)
+            {
+                Respond(context.Response, 400, NoQueryAnswer);
+                return;
+            }
 
             var values = new Dictionary<string, string>(StringComparer.Ordinal);
             foreach (string? name in query.AllKeys)
@@ -72,10 +89,7 @@ public static class HttpListenerTask
                 values[name] = query[name] ?? "";
             }
             var response = context.Response;
-            response.Headers["Content-Type"] = "text/plain";
-            var body = Encoding.UTF8.GetBytes(Answer);
-            response.ContentLength64 = body.Length;
-            response.OutputStream.Write(body);
+            Write(response, 200, Answer);
             try
             {
                 callback?.Invoke(values);
@@ -88,15 +102,45 @@ public static class HttpListenerTask
         }
     }
 
-    /// <summary>Refuses every prefix whose host is not a loopback address, with an error that says so.</summary>
+    // The connection closes after the answer: a kept-alive connection would get a second, empty answer
+    // when the listener closes, and its unread body would be drained first.
+    private static void Write(HttpListenerResponse response, int status, string text)
+    {
+        response.StatusCode = status;
+        response.KeepAlive = false;
+        response.Headers["Content-Type"] = "text/plain";
+        var body = Encoding.UTF8.GetBytes(text);
+        response.ContentLength64 = body.Length;
+        response.OutputStream.Write(body);
+    }
+
+    private static void Respond(HttpListenerResponse response, int status, string text)
+    {
+        try
+        {
+            Write(response, status, text);
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client has gone; there is no one to answer.
+        }
+        finally
+        {
+            response.Close();
+        }
+    }
+
+    /// <summary>Refuses every prefix whose host is not an IPv4 loopback address, with an error that says so.</summary>
     internal static void EnsureLoopback(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
         string host = HostOf(url);
+        if (host.StartsWith('['))
+            throw new ArgumentException($"HttpListenerTask:refused prefix \"{url}\": IPv6 hosts cannot be listened on; use localhost or 127.0.0.1", nameof(url));
         bool loopback = host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
                         || (IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
         if (!loopback)
-            throw new ArgumentException($"HttpListenerTask:refused prefix \"{url}\": only loopback hosts (localhost, 127.0.0.1, [::1]) may be listened on", nameof(url));
+            throw new ArgumentException($"HttpListenerTask:refused prefix \"{url}\": only loopback hosts (localhost, 127.0.0.1) may be listened on", nameof(url));
     }
 
     private static string HostOf(string url)

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
@@ -107,6 +108,7 @@ public abstract class AutoSaveS : EngineObject
     {
         isLoaded = true;
         string source = fullSavePath;
+        if (Path.GetDirectoryName(source) is { } folder && Directory.Exists(folder)) AtomicFile.RemoveLeftovers(folder);
         string text = File.Exists(source) ? File.ReadAllText(source) : "";
         if (text.Length == 0 && File.Exists(legacySavePath))
         {
@@ -128,7 +130,7 @@ public abstract class AutoSaveS : EngineObject
                 if (value is JsonElement tree)
                 {
                     Log.Info("jToken:" + f.Name);
-                    f.SetValue(this, tree.Deserialize(f.FieldType, Json));
+                    Assign(f, tree.Deserialize(f.FieldType, Json));
                 }
                 else if (f.FieldType.IsEnum)
                 {
@@ -166,6 +168,27 @@ public abstract class AutoSaveS : EngineObject
         if (File.Exists(fullSavePath)) File.Delete(fullSavePath);
     }
 
+    // A readonly collection is filled in place, so whoever holds it sees the loaded items; anything else is replaced.
+    private void Assign(FieldInfo f, object? loaded)
+    {
+        if (f.IsInitOnly && f.GetValue(this) is { } current && loaded is not null)
+        {
+            if (current is IDictionary dict && !dict.IsReadOnly && !dict.IsFixedSize && loaded is IDictionary from)
+            {
+                dict.Clear();
+                foreach (DictionaryEntry e in from) dict.Add(e.Key, e.Value);
+                return;
+            }
+            if (current is IList list && !list.IsReadOnly && !list.IsFixedSize && loaded is IList items)
+            {
+                list.Clear();
+                foreach (var item in items) list.Add(item);
+                return;
+            }
+        }
+        f.SetValue(this, loaded);
+    }
+
     private static FieldInfo[] RuntimeFields(Type type)
     {
         lock (FieldCache)
@@ -173,7 +196,7 @@ public abstract class AutoSaveS : EngineObject
             if (!FieldCache.TryGetValue(type, out var fields))
             {
                 fields = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
-                    .Where(f => f.IsDefined(typeof(RuntimeData), true) && !f.IsInitOnly)
+                    .Where(f => f.IsDefined(typeof(RuntimeData), true))
                     .ToArray();
                 FieldCache[type] = fields;
             }

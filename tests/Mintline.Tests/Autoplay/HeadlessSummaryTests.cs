@@ -55,6 +55,15 @@ public class HeadlessSummaryTests : IDisposable
         Assert.StartsWith("2,", rows[2]);
     }
 
+    // 240 game seconds a level at 60 frames a second; from 149131 levels on the product no longer fits a frame count.
+    [Theory]
+    [InlineData(1, 14_400)]
+    [InlineData(149_130, 2_147_472_000)]
+    [InlineData(149_131, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void The_frame_budget_of_many_levels_is_capped_instead_of_overflowing(int levels, int frames)
+        => Assert.Equal(frames, Mintline.Game.HeadlessAutoplay.FrameBudget(levels));
+
     [Fact]
     public void A_run_that_cannot_finish_its_levels_in_its_frames_says_so_and_fails()
     {

@@ -91,6 +91,28 @@ public class WallTests : ContentTest
     }
 
     [Fact]
+    public void A_coin_that_lands_in_the_frame_the_lock_opened_is_not_charged_to_it()
+    {
+        var wall = Wall(power: false, lockHealth: 2);
+        var wallLock = wall.GetComponentInChildren<WallLock>()!;
+        var value = wall.GetComponent<WallValue>()!;
+        var lockCoins = new List<Coin>();
+        wall.GetComponent<WallEvents>()!.LockCoinInteractionEvent.AddListener(lockCoins.Add);
+        Host.Step();
+
+        wallLock.CoinReachedToTarget(ContentFixture.BareCoin(1f));
+        wallLock.CoinReachedToTarget(ContentFixture.BareCoin(1f));
+        Assert.True(wallLock.IsOpen);
+        // Same frame: the lock is destroyed only at its end.
+        wallLock.CoinReachedToTarget(ContentFixture.BareCoin(1f));
+
+        Assert.Equal(0, value.Health);
+        Assert.Equal(2, lockCoins.Count);
+        Host.Step();
+        Assert.True(wallLock == null);
+    }
+
+    [Fact]
     public void An_unlocked_wall_loses_its_lock_and_door_at_once()
     {
         var wall = Wall(power: false);

@@ -20,25 +20,7 @@ public class ContentCheckTests : IDisposable
     }
 
     /// <summary>Runs the game's command line on a content folder; returns its exit code and what it wrote.</summary>
-    private static (int code, string output, string errors) RunGame(string contentRoot, params string[] args)
-    {
-        var (output, error) = (Console.Out, Console.Error);
-        var (o, e) = (new StringWriter(), new StringWriter());
-        var shipped = Resources.ContentRoot;
-        Resources.ContentRoot = contentRoot;
-        Console.SetOut(o);
-        Console.SetError(e);
-        try
-        {
-            return (Mintline.Program.Main(args), o.ToString(), e.ToString());
-        }
-        finally
-        {
-            Console.SetOut(output);
-            Console.SetError(error);
-            Resources.ContentRoot = shipped;
-        }
-    }
+    private static (int code, string output, string errors) RunGame(string contentRoot, params string[] args) => GameCommand.Run(args, contentRoot);
 
     [Fact]
     public void The_shipped_content_passes()

@@ -30,6 +30,24 @@ public sealed class ExtTaskTests : IDisposable
     }
 
     [Fact]
+    public void A_dropped_task_that_fails_now_or_later_is_logged_as_an_error_and_a_cancelled_one_is_not()
+    {
+        var signal = new ActionSortedSingle<int>();
+        signal.Register(true, _ => throw new InvalidOperationException("thrown before a task"));
+        signal.Invoke(1).Skip();
+        var later = new TaskCompletionSource();
+        later.Task.Skip();
+        Task.FromCanceled(new CancellationToken(true)).Skip();
+        Assert.Single(_host.Log.Errors);
+
+        later.SetException(new InvalidDataException("failed later"));
+
+        Assert.Equal(new[] { "thrown before a task", "failed later" }, _host.Log.Errors.Select(e => e.Exception!.Message));
+        Assert.All(_host.Log.Errors, e => Assert.Equal("ExtTask:Skip:a dropped task failed", e.Message));
+        Assert.Empty(_host.Log.Warnings);
+    }
+
+    [Fact]
     public void WaitUntil_with_a_true_predicate_completes_at_once_and_runs_the_call()
     {
         bool called = false;

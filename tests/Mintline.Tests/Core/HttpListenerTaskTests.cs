@@ -68,7 +68,7 @@ public sealed class HttpListenerTaskTests : IDisposable
     }
 
     [Fact]
-    public void A_request_without_a_query_ends_the_task_unanswered()
+    public void A_request_without_a_query_gets_one_clear_answer_and_ends_the_task()
     {
         string prefix = $"http://localhost:{FreePort()}/";
         bool called = false;
@@ -80,9 +80,84 @@ public sealed class HttpListenerTaskTests : IDisposable
 
         Assert.True(listen.IsCompletedSuccessfully);
         Assert.False(called);
-        // No page comes back (closing the listener ends the connection with an empty reply).
         var response = Io.Await(request, IoTimeout);
-        Assert.Equal("", Io.Await(response.Content.ReadAsStringAsync(), IoTimeout));
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Contains("expects the result in its query string", Io.Await(response.Content.ReadAsStringAsync(), IoTimeout));
+    }
+
+    /// <summary>Everything the server sends on one connection until it closes it.</summary>
+    private static string ReadToClose(NetworkStream stream)
+    {
+        stream.ReadTimeout = (int)IoTimeout.TotalMilliseconds;
+        var text = new System.Text.StringBuilder();
+        var buffer = new byte[4096];
+        int n;
+        while ((n = stream.Read(buffer)) > 0) text.Append(System.Text.Encoding.ASCII.GetString(buffer, 0, n));
+        return text.ToString();
+    }
+
+    [Fact]
+    public void An_answer_closes_its_connection_so_nothing_follows_it()
+    {
+        int port = FreePort();
+        var listen = HttpListenerTask.ListenAsync($"http://127.0.0.1:{port}/", null);
+        _host.StepSeconds(1.1f);
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, port);
+        var stream = client.GetStream();
+        stream.Write(System.Text.Encoding.ASCII.GetBytes($"GET /?code=1 HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\n\r\n"));
+        RunUntil(listen);
+
+        var reply = ReadToClose(stream);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(reply, "HTTP/1.1 "));
+        Assert.StartsWith("HTTP/1.1 200 OK", reply);
+        Assert.Contains("Connection: close", reply);
+        Assert.EndsWith("\r\n\r\nYou can safely close this window now.", reply);
+    }
+
+    [Fact]
+    public void A_body_over_the_limit_is_refused_without_being_read_and_the_wait_goes_on()
+    {
+        int port = FreePort();
+        string prefix = $"http://127.0.0.1:{port}/";
+        Dictionary<string, string>? got = null;
+        var listen = HttpListenerTask.ListenAsync(prefix, q => got = q);
+        _host.StepSeconds(1.1f);
+
+        using var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, port);
+        var stream = client.GetStream();
+        const long claimed = 1L << 30;
+        stream.Write(System.Text.Encoding.ASCII.GetBytes($"POST /?code=big HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nContent-Length: {claimed}\r\n\r\n"));
+        long sent = 0;
+        var sender = Task.Run(() =>
+        {
+            var chunk = new byte[1 << 20];
+            try
+            {
+                while (sent < claimed)
+                {
+                    stream.Write(chunk);
+                    sent += chunk.Length;
+                }
+            }
+            catch (IOException)
+            {
+                // The server closed the connection without reading the rest.
+            }
+        });
+        var reply = Task.Run(() => ReadToClose(stream));
+        var deadline = DateTime.UtcNow + IoTimeout;
+        while (!reply.IsCompleted && DateTime.UtcNow < deadline) _host.Step(61);
+        Assert.StartsWith("HTTP/1.1 413 ", Io.Await(reply, IoTimeout));
+        Io.Await(sender, IoTimeout);
+        Assert.True(sent < claimed / 4, $"{sent >> 20} MiB of the body were taken in");
+        Assert.False(listen.IsCompleted);
+
+        var request = _client.GetAsync(prefix + "?code=small");
+        RunUntil(listen);
+        Assert.Equal(HttpStatusCode.OK, Io.Await(request, IoTimeout).StatusCode);
+        Assert.Equal("small", got!["code"]);
     }
 
     [Fact]
@@ -122,7 +197,6 @@ public sealed class HttpListenerTaskTests : IDisposable
     [InlineData("http://192.168.1.20:{0}/")]
     [InlineData("http://example.com:{0}/")]
     [InlineData("http://localhost.example.com:{0}/")]
-    [InlineData("http://[::]:{0}/")]
     public void A_prefix_that_is_not_loopback_is_refused_with_a_clear_error(string pattern)
     {
         var listen = HttpListenerTask.ListenAsync(string.Format(pattern, FreePort()), null);
@@ -131,12 +205,22 @@ public sealed class HttpListenerTaskTests : IDisposable
         Assert.Contains("only loopback hosts", e.Message);
     }
 
+    // The platform's listener cannot start on an IPv6 prefix, loopback or not: refused before it is tried.
+    [Theory]
+    [InlineData("http://[::1]:{0}/")]
+    [InlineData("http://[::]:{0}/")]
+    public void An_ipv6_prefix_is_refused_with_a_clear_error(string pattern)
+    {
+        var listen = HttpListenerTask.ListenAsync(string.Format(pattern, FreePort()), null);
+        var e = Assert.IsType<ArgumentException>(listen.Exception!.InnerException);
+        Assert.Contains("IPv6 hosts cannot be listened on; use localhost or 127.0.0.1", e.Message);
+    }
+
     [Theory]
     [InlineData("http://localhost:8080/")]
     [InlineData("http://LOCALHOST:8080/back/")]
     [InlineData("http://127.0.0.1:8080/")]
     [InlineData("http://127.0.0.2/")]
-    [InlineData("http://[::1]:8080/")]
     [InlineData("https://localhost:8443/")]
     public void Loopback_prefixes_are_accepted(string prefix) => HttpListenerTask.EnsureLoopback(prefix);
 }

@@ -30,4 +30,6 @@ public static class Io
         Assert.True(task.Wait(timeout), "the operation did not finish in time");
         return task.Result;
     }
+
+    public static void Await(Task task, TimeSpan timeout) => Assert.True(task.Wait(timeout), "the operation did not finish in time");
 }

@@ -27,6 +27,19 @@ public sealed class CoinSave : AutoSaveS
     }
 }
 
+public sealed class LedgerSave : AutoSaveS
+{
+    [RuntimeData] public readonly List<int> entries = new();
+    [RuntimeData] public readonly Dictionary<string, int> totals = new();
+    [RuntimeData] public readonly int version = 1;
+
+    public LedgerSave()
+    {
+        savePath = "ledger";
+        Name = "LedgerSave";
+    }
+}
+
 public class AutoSaveSTests : IDisposable
 {
     private readonly TestHost _host = TestHost.Start();
@@ -78,6 +91,28 @@ public class AutoSaveSTests : IDisposable
         Assert.Contains("IsEnum:tier", messages);
         Assert.Contains("jToken:history", messages);
         Assert.Contains("jToken:counts", messages);
+    }
+
+    [Fact]
+    public void Readonly_marked_fields_are_saved_and_a_readonly_collection_is_filled_in_place()
+    {
+        var written = new LedgerSave();
+        written.entries.AddRange(new[] { 3, 1, 4 });
+        written.totals["gold"] = 12;
+        written.Save();
+        Assert.Contains("\"entries\"", File.ReadAllText(written.fullSavePath));
+
+        var read = new LedgerSave();
+        read.entries.Add(99);
+        var entries = read.entries;
+        var totals = read.totals;
+        read.Load();
+
+        Assert.Same(entries, read.entries);
+        Assert.Same(totals, read.totals);
+        Assert.Equal(new[] { 3, 1, 4 }, read.entries);
+        Assert.Equal(new Dictionary<string, int> { ["gold"] = 12 }, read.totals);
+        Assert.Equal(1, read.version);
     }
 
     [Fact]

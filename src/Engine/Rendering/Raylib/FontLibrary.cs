@@ -32,7 +32,16 @@ public static unsafe class FontLibrary
         else if (File.Exists(FontPath))
         {
             var charsFile = Path.ChangeExtension(FontPath, ".chars.txt");
-            var text = File.Exists(charsFile) ? File.ReadAllText(charsFile) : string.Concat(Enumerable.Range(0x20, 0x5F).Select(c => (char)c));
+            var ascii = string.Concat(Enumerable.Range(0x20, 0x5F).Select(c => (char)c));
+            string text = ascii;
+            try
+            {
+                if (File.Exists(charsFile)) text = File.ReadAllText(charsFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"FontLibrary:cannot read {charsFile} ({StorageException.Describe(e)}); loading ASCII only");
+            }
             var cps = new SortedSet<int>();
             for (int i = 0; i < text.Length; i++)
             {
@@ -41,7 +50,8 @@ public static unsafe class FontLibrary
             }
             var arr = cps.ToArray();
             _font = Raylib.LoadFontEx(FontPath, AtlasSize, arr, arr.Length);
-            if (_font.GlyphCount == 0 || _font.Texture.Id == 0)
+            // Raylib hands back its own font when the file does not load.
+            if (_font.GlyphCount == 0 || _font.Texture.Id == 0 || _font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
             {
                 Log.Error($"FontLibrary:could not load {FontPath}; using the built-in font");
                 _font = Raylib.GetFontDefault();

@@ -52,6 +52,9 @@ public static class Autoplay
                 + (plinko != null ? $", Plinko collected {plinko.CollectedCoinCount} banked {plinko.GainedCoinCount} stacked {plinko.CoinCount}" : "");
         }
 
+        /// <summary>True once a write of the report has failed (reported once in the log).</summary>
+        public bool ReportFailed { get; internal set; }
+
         /// <summary>True once the asked-for number of levels has been played.</summary>
         public bool Done => Options.Levels > 0 && Recorder.Records.Count >= Options.Levels;
     }
@@ -79,7 +82,16 @@ public static class Autoplay
         recorder.LevelFinished += r =>
         {
             options.Print?.Invoke(r.Line());
-            if (options.ReportPath is { } path) WriteReport(path, recorder.Records);
+            if (options.ReportPath is { } path && !session.ReportFailed)
+            {
+                // The run goes on without its report; the failure is said once and sets the exit code.
+                try { WriteReport(path, recorder.Records); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    session.ReportFailed = true;
+                    Log.Error($"Autoplay:could not write the report {Path.GetFullPath(path)} ({StorageException.Describe(e)}); the run goes on without it");
+                }
+            }
             // In a window the demo ends after the asked-for levels; headless runs stop on their own.
             if (session.Done && !Application.IsBatchMode) Application.Quit();
         };

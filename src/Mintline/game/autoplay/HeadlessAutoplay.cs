@@ -11,6 +11,9 @@ public static class HeadlessAutoplay
     /// <summary>Game seconds a level may take before a headless run gives up on it.</summary>
     public const int MaxSecondsPerLevel = 240;
 
+    /// <summary>Frames the levels may take at most; a run of very many levels is capped at the largest frame count.</summary>
+    public static int FrameBudget(int levels) => (int)Math.Min(int.MaxValue, Math.Max(1L, levels) * MaxSecondsPerLevel * 60);
+
     public static AutoplayOptions? OptionsFor(LaunchOptions o)
     {
         if (!o.Autoplay && o.ReportPath is null) return null;
@@ -32,20 +35,23 @@ public static class HeadlessAutoplay
     {
         string? temp = null;
         string? dir = o.DataDir;
-        if (dir is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("MINTLINE_DATA_DIR")))
+        if (dir is null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(Program.DataDirVariable)))
             dir = temp = Path.Combine(Path.GetTempPath(), "mintline-autoplay-" + Guid.NewGuid().ToString("N"));
         try
         {
             EngineHost.Boot(settingsFor(dir));
             int levels = Autoplay.Current?.Options.Levels ?? DefaultLevels;
-            int maxFrames = o.Frames > 0 ? o.Frames : Math.Max(1, levels) * MaxSecondsPerLevel * 60;
-            var result = Autoplay.Run(maxFrames);
+            var result = Autoplay.Run(o.Frames > 0 ? o.Frames : FrameBudget(levels));
             string where = Autoplay.Current?.Describe() ?? "";
+            bool reportFailed = Autoplay.Current?.ReportFailed ?? false;
             EngineHost.Shutdown();
             Console.WriteLine(result.Summary);
-            if (result.Completed) return 0;
-            Console.Error.WriteLine($"mintline: autoplay finished {result.Levels.Count} of {levels} levels in {result.Frames} frames; {where}");
-            return 1;
+            if (!result.Completed)
+            {
+                Console.Error.WriteLine($"mintline: autoplay finished {result.Levels.Count} of {levels} levels in {result.Frames} frames; {where}");
+                return ExitCodes.Unfinished;
+            }
+            return reportFailed ? ExitCodes.OutputFailed : ExitCodes.Ok;
         }
         finally
         {

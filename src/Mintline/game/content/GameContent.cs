@@ -32,9 +32,9 @@ public sealed class GameContent
             {
                 section.Load(content, errors);
             }
-            catch (Exception e) when (e is JsonException or IOException or FormatException or InvalidOperationException or KeyNotFoundException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException or KeyNotFoundException)
             {
-                errors.Add(section.File, "(file)", e.Message);
+                errors.Add(section.File, "(file)", e is IOException or UnauthorizedAccessException ? $"cannot be read ({StorageException.Describe(e)})" : e.Message);
             }
             content._sections[section.GetType()] = section;
         }
@@ -50,18 +50,28 @@ public sealed class GameContent
         return content;
     }
 
-    /// <summary>Reads a JSON file of the content folder; a missing or malformed file is reported and yields null.</summary>
+    /// <summary>Reads a JSON file of the content folder; a missing, unreadable or malformed file is reported and yields null.</summary>
     public JsonDocument? ReadJson(string file, ContentErrors errors)
     {
         var path = Path.Combine(Root, file.Replace('/', Path.DirectorySeparatorChar));
         if (!System.IO.File.Exists(path))
         {
-            errors.Add(file, "(file)", "missing");
+            errors.Add(file, "(file)", Directory.Exists(path) ? "is a folder, not a file" : "missing");
+            return null;
+        }
+        string text;
+        try
+        {
+            text = System.IO.File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(file, "(file)", $"cannot be read ({StorageException.Describe(e)})");
             return null;
         }
         try
         {
-            return JsonDocument.Parse(System.IO.File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {

@@ -37,7 +37,15 @@ public sealed class LevelManager : BaseSingletonM<LevelManager>
         ? SaveStore.GetInt(LevelNumberKey, gameDataSO.BaseLevel)
         : gameDataSO.BaseLevel;
 
-    public void Save() => SaveStore.Set(LevelNumberKey, GameData.LevelNumber);
+    /// <summary>
+    /// Saves the level number durably: the end of a level survives a power loss. A write that fails does
+    /// not stop the run; the save store logs it, the game shows a notice and the next save tries again.
+    /// </summary>
+    public void Save()
+    {
+        using var levelEnd = SaveStore.Batch(durable: true);
+        SaveStore.Set(LevelNumberKey, GameData.LevelNumber);
+    }
 
     public int GetLevelIndex()
     {

@@ -6,7 +6,7 @@ namespace Mintline.Game;
 
 /// <summary>
 /// A permanent upgrade: a saved level, and at every level creation the value of that level written
-/// into the run state. A purchase writes the next level's value, spends the price and saves the level.
+/// into the run state. A purchase spends the price and raises the level in one save.
 /// </summary>
 public abstract class BaseUpgrade<T> : BaseM
 {
@@ -28,8 +28,13 @@ public abstract class BaseUpgrade<T> : BaseM
 
     public abstract Task ListenLevelCreating(object? arg);
 
+    /// <summary>
+    /// A purchase is one durable save: the money spent (saved by the money manager, which listens first and
+    /// at once) and the raised level reach the disk together, or neither does.
+    /// </summary>
     public virtual void UpgradeButtonPressed()
     {
+        using var purchase = SaveStore.Batch(durable: true);
         GameSignals.CallSpendMoney.Invoke(SO.CalculatePrice(CurrentLevel)).Skip();
         IncreaseLevel();
     }

@@ -143,7 +143,7 @@ public sealed class UpgradesSection : IContentSection
             Collect(doc.RootElement, ids, 0);
             return ids.Count > 0 ? ids : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             return null; // the presses section reports its own file
         }

@@ -38,16 +38,21 @@ public sealed class WallLock : Behaviour, ICoinRaycastTarget
 
     public Transform GetCoinTarget() => wallCollider?.GetCoinTarget() ?? Transform;
 
+    /// <summary>True once the last coin has opened the lock; it is destroyed only at the end of that frame.</summary>
+    public bool IsOpen { get; private set; }
+
     public void CoinReachedToTarget(Coin coin)
     {
-        if (wallValue == null) return;
+        // A coin that lands in the frame the lock opened must not be charged to it again.
+        if (wallValue == null || IsOpen) return;
         wallValue.Health -= 1;
         float fill = wallValue.BaseHealth == 0 ? 0f : (float)wallValue.Health / wallValue.BaseHealth;
         fill = Math.Clamp(fill, 0f, 1f);
         if (fillImage != null) fillImage.FillAmount = fill;
         lockDoorCircle?.TweenLocalRotate(new Vector3(0f, 0f, 360f - 360f * fill), 0.15f, RotationMode.Shortest);
-        if (wallValue.Health == 0)
+        if (wallValue.Health <= 0)
         {
+            IsOpen = true;
             if (wallCollider?.wallCollider != null) wallCollider.wallCollider.Enabled = true;
             lockDoor?.TweenLocalRotate(new Vector3(-90f, 0f, 0f), 0.5f, RotationMode.Shortest);
             Destroy(SceneObject);

@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using Mintline.Engine;
+
+namespace Mintline.Tests;
+
+/// <summary>The game's command line, run in this process or as a child process of its own.</summary>
+internal static class GameCommand
+{
+    /// <summary>Runs the game's entry point here; returns its exit code and what it wrote.</summary>
+    public static (int code, string output, string errors) Run(string[] args, string? contentRoot = null)
+    {
+        var (output, error) = (Console.Out, Console.Error);
+        var (o, e) = (new StringWriter(), new StringWriter());
+        var shipped = Resources.ContentRoot;
+        if (contentRoot is not null) Resources.ContentRoot = contentRoot;
+        Console.SetOut(o);
+        Console.SetError(e);
+        try
+        {
+            return (Mintline.Program.Main(args), o.ToString(), e.ToString());
+        }
+        finally
+        {
+            Console.SetOut(output);
+            Console.SetError(error);
+            Resources.ContentRoot = shipped;
+        }
+    }
+
+    /// <summary>Starts the game built beside the tests as a process of its own, its output redirected.</summary>
+    public static Process Start(params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mintline.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment.Remove("MINTLINE_NO_AUDIO");
+        return Process.Start(info)!;
+    }
+}
