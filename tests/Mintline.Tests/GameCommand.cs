@@ -17,7 +17,7 @@ internal static class GameCommand
         Console.SetError(e);
         try
         {
-            return (Mintline.Program.Main(args), o.ToString(), e.ToString());
+            return (Mintline.Program.Main(WithoutCollector(args)), o.ToString(), e.ToString());
         }
         finally
         {
@@ -32,8 +32,13 @@ internal static class GameCommand
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mintline.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var a in WithoutCollector(args)) info.ArgumentList.Add(a);
         info.Environment.Remove("MINTLINE_NO_AUDIO");
         return Process.Start(info)!;
     }
+
+    // These runs are about the game, not analytics: without a collector, no collector that is down warns between the
+    // lines a test reads. A test that wants one names it.
+    private static string[] WithoutCollector(string[] args)
+        => args.Contains("--collector") ? args : new[] { "--collector", "" }.Concat(args).ToArray();
 }

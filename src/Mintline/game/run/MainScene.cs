@@ -37,6 +37,7 @@ public static class MainScene
         brain.DefaultBlendTime = settings.Camera.BlendTime;
 
         var screens = RunScreens.Build(settings);
+        SaveNotice.Build(pal);
 
         var managers = Parts.Template("Managers");
         managers.AddComponent<GameManager>();
