@@ -22,6 +22,9 @@ public sealed class LaunchOptions
     /// <summary>The analytics collector's address (--collector), checked when analytics starts; null: the settings' address.</summary>
     public string? CollectorUrl { get; private set; }
 
+    /// <summary>The ad network the start-up glue asks for (--ad-network NONE|MAXSDK|ZANTIC); null: the platform's rule.</summary>
+    public string? AdNetwork { get; private set; }
+
     /// <summary>The scene to start in instead of the game's (e.g. "ui-test").</summary>
     public string? Scene { get; private set; }
 
@@ -48,6 +51,7 @@ public sealed class LaunchOptions
           --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit
           --safe-area L,B,R,T    report unsafe margins (pixels) as a phone's notch and bars would
           --collector URL        send analytics events there (https, or http to this machine only)
+          --ad-network NAME      ask for this ad network instead of the platform's: NONE, MAXSDK or ZANTIC
           --help                 this text
         """;
 
@@ -128,6 +132,13 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--collector": o.CollectorUrl = Next(); break;
+                case "--ad-network":
+                {
+                    var v = Next();
+                    o.AdNetwork = Game.ZanticInit.Networks.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new FormatException($"option --ad-network takes NONE, MAXSDK or ZANTIC, not \"{v}\"");
+                    break;
+                }
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

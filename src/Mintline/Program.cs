@@ -64,6 +64,7 @@ public static class Program
         }
         _content = content;
         Velmora.CollectorAddress.LaunchOverride = options.CollectorUrl;
+        ZanticInit.LaunchNetwork = options.AdNetwork;
         // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot plays.
         _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay;
         _autoplay = HeadlessAutoplay.OptionsFor(options);

@@ -83,12 +83,11 @@ internal sealed class AnalyticsHost : IDisposable
         Log = new CapturingLogSink();
         AnalyticsBootHook.BeforeServices = () =>
         {
-            if (Configure is not null)
-            {
-                var settings = Resources.Load<VelmoraSettings>(VelmoraSettings.ResourcePath)!;
-                Configure(settings);
-                Resources.Register(VelmoraSettings.ResourcePath, () => settings);
-            }
+            // Analytics alone: the ad manager, which logs events of its own, is left unstarted.
+            var settings = Resources.Load<VelmoraSettings>(VelmoraSettings.ResourcePath)!;
+            settings.initNetwork = MnAdvert.Manual;
+            Configure?.Invoke(settings);
+            Resources.Register(VelmoraSettings.ResourcePath, () => settings);
             NativeAnalytics.Current = Native!;
             BeforeStart?.Invoke();
         };
@@ -97,6 +96,8 @@ internal sealed class AnalyticsHost : IDisposable
             Headless = true,
             ManualClock = true,
             DataDir = DataDir,
+            // A platform whose start-up glue starts no ads.
+            Platform = RuntimePlatform.LinuxPlayer,
             StartupAssemblies = new[] { typeof(Analytics).Assembly, typeof(AnalyticsBootHook).Assembly },
             LogToConsole = false,
             LogToFile = false,
