@@ -145,6 +145,7 @@ public sealed class StandInFullScreenAds : IFullScreenAds
     private readonly Dictionary<string, AdInfo> _ready = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _requests = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _calls = new(StringComparer.Ordinal);
 
     internal StandInFullScreenAds(DesktopMediationService service, string format, string formatKey, float seconds, bool rewarded)
     {
@@ -167,6 +168,9 @@ public sealed class StandInFullScreenAds : IFullScreenAds
     /// <summary>Load requests the service has taken for the unit.</summary>
     public int Requests(string adUnit) => _requests.TryGetValue(adUnit, out var n) ? n : 0;
 
+    /// <summary>Load calls for the unit, including those it ignored because a load was under way or an ad was loaded.</summary>
+    public int Calls(string adUnit) => _calls.TryGetValue(adUnit, out var n) ? n : 0;
+
     /// <summary>Loads of the unit that have not been answered yet.</summary>
     public bool IsLoading(string adUnit) => _loading.Contains(adUnit);
 
@@ -179,6 +183,7 @@ public sealed class StandInFullScreenAds : IFullScreenAds
             Post(() => LoadFailed?.Invoke("", new MediationError(MediationErrorCode.NoAdUnit, "no ad unit")));
             return;
         }
+        _calls[adUnit] = Calls(adUnit) + 1;
         // Like a real service: a unit that is loading or loaded takes no second request.
         if (_loading.Contains(adUnit) || _ready.ContainsKey(adUnit)) return;
         _loading.Add(adUnit);
