@@ -135,15 +135,8 @@ internal sealed class AdHost : IDisposable
 
     public float Now => Time.RealtimeSinceStartup;
 
-    public SnowflakeEndpoint Endpoint => (SnowflakeEndpoint)Analytics.loggers.Single();
-
     /// <summary>The analytics events that reached the endpoint's log, oldest first.</summary>
-    public List<JsonObject> Logged()
-    {
-        var list = Endpoint.eventLog.ToList();
-        list.Reverse();
-        return list.Select(s => JsonNode.Parse(s)!.AsObject()).ToList();
-    }
+    public List<JsonObject> Logged() => Mintline.Tests.Services.AnalyticsHost.LoggedBy((SnowflakeEndpoint)Analytics.loggers.Single());
 
     public List<string> LoggedTypes() => Logged().Select(e => (string)e["type"]!).ToList();
 

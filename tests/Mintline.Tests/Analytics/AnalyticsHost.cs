@@ -120,9 +120,12 @@ internal sealed class AnalyticsHost : IDisposable
     public SnowflakeEndpoint Endpoint => (SnowflakeEndpoint)Analytics.loggers.Single();
 
     /// <summary>The events in the endpoint's log, oldest first.</summary>
-    public List<JsonObject> Logged()
+    public List<JsonObject> Logged() => LoggedBy(Endpoint);
+
+    /// <summary>The events in an endpoint's log, oldest first.</summary>
+    internal static List<JsonObject> LoggedBy(SnowflakeEndpoint endpoint)
     {
-        var list = Endpoint.eventLog.ToList();
+        var list = endpoint.eventLog.ToList();
         list.Reverse();
         return list.Select(s => JsonNode.Parse(s)!.AsObject()).ToList();
     }

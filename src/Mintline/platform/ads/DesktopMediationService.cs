@@ -104,6 +104,11 @@ public sealed class DesktopMediationService : IMediationService
     public string? GetRemoteVariable(string key)
         => _initialized && _variables.TryGetValue(key, out var v) ? v : null;
 
+    /// <summary>The desktop has no debugger view: the service's state goes to the log.</summary>
+    public void ShowMediationDebugger()
+        => Log.Info($"MediationStandIn:debugger: started={_initialized} key={(_sdkKey.Length > 0 ? "set" : "none")} failure={Settings.Failure} "
+                    + $"fill={string.Join(",", Settings.FillRates.Select(kv => kv.Key + "=" + kv.Value))} consent={UserConsent?.ToString() ?? "unset"}");
+
     // ---------------------------------------------------------------- shared by the formats
 
     /// <summary>

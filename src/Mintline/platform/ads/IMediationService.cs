@@ -31,6 +31,9 @@ public interface IMediationService
 
     /// <summary>A remote string variable, or null when the service has none (or has not started).</summary>
     string? GetRemoteVariable(string key);
+
+    /// <summary>Opens the service's own view of its networks and ad units, for testers.</summary>
+    void ShowMediationDebugger();
 }
 
 /// <summary>Interstitials or rewarded ads, by ad unit. Callbacks carry the ad unit first.</summary>
