@@ -24,6 +24,8 @@ public sealed class LaunchOptions
 
     /// <summary>The revenue experiments' model server (--model-server), under the collector's rule; null: the settings' address.</summary>
     public string? ModelServerUrl { get; private set; }
+    /// <summary>The ad network the start-up glue asks for (--ad-network NONE|MAXSDK|ZANTIC); null: the platform's rule.</summary>
+    public string? AdNetwork { get; private set; }
 
     /// <summary>The scene to start in instead of the game's (e.g. "ui-test").</summary>
     public string? Scene { get; private set; }
@@ -52,6 +54,7 @@ public sealed class LaunchOptions
           --safe-area L,B,R,T    report unsafe margins (pixels) as a phone's notch and bars would
           --collector URL        send analytics events there (https, or http to this machine only)
           --model-server URL     the revenue experiments' model server, under the same rule
+          --ad-network NAME      ask for this ad network instead of the platform's: NONE, MAXSDK or ZANTIC
           --help                 this text
         """;
 
@@ -139,6 +142,13 @@ public sealed class LaunchOptions
                 }
                 case "--collector": o.CollectorUrl = Next(); break;
                 case "--model-server": o.ModelServerUrl = Next(); break;
+                case "--ad-network":
+                {
+                    var v = Next();
+                    o.AdNetwork = Game.ZanticInit.Networks.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
+                        ?? throw new FormatException($"option --ad-network takes NONE, MAXSDK or ZANTIC, not \"{v}\"");
+                    break;
+                }
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

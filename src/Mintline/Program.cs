@@ -135,6 +135,7 @@ public static class Program
         _content = content;
         Velmora.CollectorAddress.LaunchOverride = options.CollectorUrl;
         Velmora.ModelServerAddress.LaunchOverride = options.ModelServerUrl;
+        ZanticInit.LaunchNetwork = options.AdNetwork;
         // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot plays.
         _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay;
         _autoplay = HeadlessAutoplay.OptionsFor(options);

@@ -23,15 +23,18 @@ public sealed class WindowShot : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    /// <summary>The screenshot's path. <paramref name="beforeRun"/> runs after the boot, before the window's first frame.</summary>
-    public string Shoot(string scene, float at, Assembly startupAssembly, Action? beforeRun = null, string? fontPath = null)
+    /// <summary>
+    /// The screenshot's path. <paramref name="beforeRun"/> runs after the boot, before the window's first frame;
+    /// <paramref name="alsoStartup"/> are more assemblies whose start-up hooks run.
+    /// </summary>
+    public string Shoot(string scene, float at, Assembly startupAssembly, Action? beforeRun = null, string? fontPath = null, Assembly[]? alsoStartup = null)
     {
         EngineHost.Boot(new EngineSettings
         {
             ManualClock = true,
             DataDir = _dir,
             FirstScene = scene,
-            StartupAssemblies = new[] { startupAssembly },
+            StartupAssemblies = new[] { startupAssembly }.Concat(alsoStartup ?? Array.Empty<Assembly>()).ToArray(),
             LogToConsole = false,
             LogToFile = false,
             LogSinks = new ILogSink[] { Log },

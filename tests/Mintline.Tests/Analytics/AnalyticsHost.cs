@@ -58,8 +58,9 @@ public static class AnalyticsBootHook
 internal sealed class AnalyticsHost : IDisposable
 {
     public AnalyticsHost(string? collector = "", Action<VelmoraSettings>? configure = null, string? dataDir = null, INativeAnalytics? native = null,
-        string? modelServer = "", IModelServerTransport? transport = null)
+        string? modelServer = "", IModelServerTransport? transport = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
+        Platform = platform;
         Native = native;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "mintline-analytics-" + Guid.NewGuid().ToString("N"));
         Configure = configure;
@@ -72,6 +73,9 @@ internal sealed class AnalyticsHost : IDisposable
     }
 
     public string DataDir { get; }
+
+    /// <summary>The platform the services believe they run on; by default one whose start-up glue starts no ads.</summary>
+    public RuntimePlatform Platform { get; }
     public SetClock Clock { get; } = new();
     public ManualTicks RequestClock { get; } = new();
     public CapturingLogSink Log { get; private set; } = new();
@@ -87,12 +91,11 @@ internal sealed class AnalyticsHost : IDisposable
         Log = new CapturingLogSink();
         AnalyticsBootHook.BeforeServices = () =>
         {
-            if (Configure is not null)
-            {
-                var settings = Resources.Load<VelmoraSettings>(VelmoraSettings.ResourcePath)!;
-                Configure(settings);
-                Resources.Register(VelmoraSettings.ResourcePath, () => settings);
-            }
+            // Analytics alone: the ad manager, which logs events of its own, is left unstarted.
+            var settings = Resources.Load<VelmoraSettings>(VelmoraSettings.ResourcePath)!;
+            settings.initNetwork = MnAdvert.Manual;
+            Configure?.Invoke(settings);
+            Resources.Register(VelmoraSettings.ResourcePath, () => settings);
             NativeAnalytics.Current = Native!;
             BeforeStart?.Invoke();
         };
@@ -101,6 +104,7 @@ internal sealed class AnalyticsHost : IDisposable
             Headless = true,
             ManualClock = true,
             DataDir = DataDir,
+            Platform = Platform,
             StartupAssemblies = new[] { typeof(Analytics).Assembly, typeof(AnalyticsBootHook).Assembly },
             LogToConsole = false,
             LogToFile = false,
@@ -123,9 +127,12 @@ internal sealed class AnalyticsHost : IDisposable
     public SnowflakeEndpoint Endpoint => (SnowflakeEndpoint)Analytics.loggers.Single();
 
     /// <summary>The events in the endpoint's log, oldest first.</summary>
-    public List<JsonObject> Logged()
+    public List<JsonObject> Logged() => LoggedBy(Endpoint);
+
+    /// <summary>The events in an endpoint's log, oldest first.</summary>
+    internal static List<JsonObject> LoggedBy(SnowflakeEndpoint endpoint)
     {
-        var list = Endpoint.eventLog.ToList();
+        var list = endpoint.eventLog.ToList();
         list.Reverse();
         return list.Select(s => JsonNode.Parse(s)!.AsObject()).ToList();
     }

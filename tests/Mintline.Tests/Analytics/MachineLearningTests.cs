@@ -38,12 +38,13 @@ public sealed class MachineLearningTests : IDisposable
         => s => s.ExperimentElements = experiments.Select(e => new ExperimentElement { ExperimentID = e.id, Percent = e.percent }).ToList();
 
     // beforeStart runs at each boot before the services start, when the preferences can be written.
-    private AnalyticsHost Start(Action<VelmoraSettings> configure, Action? beforeStart = null, string modelServer = Server)
+    private AnalyticsHost Start(Action<VelmoraSettings> configure, Action? beforeStart = null, string modelServer = Server,
+        RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
         => _host = new AnalyticsHost(configure: s =>
         {
             configure(s);
             beforeStart?.Invoke();
-        }, modelServer: modelServer, transport: _server);
+        }, modelServer: modelServer, transport: _server, platform: platform);
 
     private static string Enrolled() => string.Join(" ", MachineLearning.Experiments.Select(e => e.experimentId));
 
@@ -119,7 +120,7 @@ public sealed class MachineLearningTests : IDisposable
     [Fact]
     public void Two_payments_in_one_frame_are_two_requests_with_the_common_members_then_ad_type_and_revenue()
     {
-        var host = Start(With(("B", 1f)));
+        var host = Start(With(("B", 1f)), platform: RuntimePlatform.Android);
         MachineLearning.OnAdRevenue(MachineLearning.Interstitial, 0.0125f);
         MachineLearning.OnAdRevenue(MachineLearning.Banner, 0.002f);
         Assert.Empty(_server.Received);

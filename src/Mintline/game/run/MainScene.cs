@@ -41,6 +41,7 @@ public static class MainScene
 
         var managers = Parts.Template("Managers");
         managers.AddComponent<GameManager>();
+        managers.AddComponent<BannerManager>();
         var gameDataSO = new GameDataSO { BaseLevel = settings.GameData.BaseLevel, BasePlayerMoney = settings.GameData.BasePlayerMoney };
         var money = managers.AddComponent<MoneyManager>();
         money.gameDataSO = gameDataSO;
