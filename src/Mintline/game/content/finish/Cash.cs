@@ -15,7 +15,7 @@ public sealed class Cash : Behaviour, IPlayerInteractable
     [Authored] public Collider? cashCollider;
 
     /// <summary>Metres per second of the flight to the player once the hop has landed.</summary>
-    [Authored] public float flySpeed = 16f;
+    [Authored] public float flySpeed = 10f;
 
     /// <summary>Within this distance of the player's middle the cash counts as caught.</summary>
     [Authored] public float catchDistance = 0.6f;

@@ -105,8 +105,8 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         {
             valueText.SceneObject.SetActive(false);
             float size = Math.Clamp(width * 0.5f, 1f, 1.4f);
-            var one = Parts.WorldLabel(uiObject.Transform, "One", new Vector3(0f, 2.7f, -0.2f), "1x", size, Color.White).SceneObject;
-            var two = Parts.WorldLabel(uiObject.Transform, "Two", new Vector3(0f, 2.7f, -0.2f), "2x", size, Color.White).SceneObject;
+            var one = Parts.WorldLabel(uiObject.Transform, "One", new Vector3(0f, 2.55f, -0.2f), "1x", size, Color.White).SceneObject;
+            var two = Parts.WorldLabel(uiObject.Transform, "Two", new Vector3(0f, 2.55f, -0.2f), "2x", size, Color.White).SceneObject;
             var next = Parts.WorldLabel(uiObject.Transform, "NextCoin", new Vector3(0f, 1.45f, -0.2f), "", size, Color.White);
             pw.particle = glow;
             pw.wallUI = uiObject;
@@ -139,7 +139,8 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         var lockObject = Parts.Child(root.Transform, "Lock", Vector3.Zero);
         var wallLock = lockObject.AddComponent<WallLock>();
         var lockBox = Parts.TriggerBox(lockObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, -0.3f));
-        var canvasObject = Parts.Child(lockObject.Transform, "LockCanvas", new Vector3(0f, 3.9f, -0.4f));
+        // Above the wall, clear of the labels on it.
+        var canvasObject = Parts.Child(lockObject.Transform, "LockCanvas", new Vector3(0f, 4.35f, -0.4f));
         canvasObject.Transform.LocalScale = new Vector3(0.014f, 0.014f, 0.014f);
         var rect = canvasObject.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(100f, 100f);

@@ -105,7 +105,7 @@ public static class RunScreens
         shine.RaycastTarget = false;
         shine.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 900), V(0, 260), V(0.5f, 0.5f));
         // A card under the title and the amount: the finish gate and the piggy banks' numbers behind would cross them.
-        var card = Ui.Image(endCanvas.Transform, "Card", null, pal.Panel.WithAlpha(0.97f));
+        var card = Ui.Image(endCanvas.Transform, "Card", null, pal.Panel.WithAlpha(1f));
         card.RaycastTarget = false;
         card.EnsureRectTransform().Place(V(0.5f, 0.5f), V(880, 500), V(0, 410), V(0.5f, 0.5f));
         var endLevel = Ui.Text(endCanvas.Transform, "LevelText", string.Format(LevelEndCanvas.LevelFormat, 1), 110, pal.Accent);
