@@ -9,6 +9,7 @@ public sealed class GameSpritesTests
     public static TheoryData<string> Icons => new()
     {
         "Money", "Coin", "CoinBronze", "CoinSilver", "CoinGold", "CoinRuby", "CoinEmerald", "CoinDiamond",
+        "CoinSapphire", "CoinAmethyst", "CoinRoseGold", "CoinOnyx", "CoinOpal", "CoinSunstone", "CoinMoonstone", "CoinStarmetal",
         "HapticOn", "HapticOff", "ButtonActive", "ButtonInactive", "Hand", "Shine",
     };
 

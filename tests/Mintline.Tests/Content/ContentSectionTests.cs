@@ -32,7 +32,7 @@ public class ContentSectionTests : IDisposable
     [Theory]
     [InlineData("game/upgrades.json", "\"coin\": \"silver\"", "\"coin\": \"tin\"", "pressPower.levels[1].coin")]
     [InlineData("game/upgrades.json", "\"saveKey\": \"Upgrade.Finish\"", "\"saveKey\": \"Upgrade.Plinko\"", "finish.saveKey")]
-    [InlineData("game/upgrades.json", "\"levels\": [1.0, 1.2", "\"levels\": [\"one\", 1.2", "finish.levels[0]")]
+    [InlineData("game/upgrades.json", "\"levels\": [1.0, 1.05, 1.1,", "\"levels\": [\"one\", 1.05, 1.1,", "finish.levels[0]")]
     [InlineData("game/coins.json", "\"id\": \"silver\"", "\"id\": \"bronze\"", "coins[1].id")]
     [InlineData("game/coin-movement.json", "\"WallMoveEase\": \"Linear\"", "\"WallMoveEase\": \"Wobbly\"", "WallMoveEase")]
     [InlineData("game/coin-movement.json", "\"MoveToWallDuration\": 0.45", "\"MoveToWallDuration\": 0", "MoveToWallDuration")]
@@ -47,7 +47,7 @@ public class ContentSectionTests : IDisposable
     {
         _content.Write("game/presses.json", "{ \"presses\": [ { \"id\": \"single\" } ] }");
         var problems = ProblemsIn("game/upgrades.json");
-        Assert.Contains(problems, p => p.Field == "pressPower.levels[2].press" && p.Reason.Contains("double"));
+        Assert.Contains(problems, p => p.Field == "pressPower.levels[3].press" && p.Reason.Contains("double"));
     }
 
     [Theory]

@@ -64,6 +64,27 @@ public class FinishTests : ContentTest
     }
 
     [Fact]
+    public void Cash_flies_from_where_it_landed_to_a_player_running_off_its_line_and_pays_once()
+    {
+        GameData.FinishFactor = 1f;
+        var gained = ContentFixture.Capture(GameSignals.CallGainMoney);
+        var player = ContentFixture.Player();
+        player.Transform.Position = new Vector3(2f, 0f, 14f);
+        var piggy = Piggy(1f, income: 40f, z: 20f);
+        Host.Step();
+        piggy.CoinReachedToTarget(ContentFixture.BareCoin(1f));
+        var cash = EngineObject.FindFirstObjectByType<Cash>()!;
+        Host.StepSeconds(0.2f);
+        Assert.Empty(gained);
+        Assert.True(Host.StepUntil(() => cash.IsCollected, 60), $"the cash stopped at {cash.Transform.Position}");
+        Assert.True(Vector3.Distance(cash.Transform.Position, player.Transform.Position + new Vector3(0f, 0.9f, 0f)) < 1f);
+        cash.PlayerInteraction(player);
+        Host.StepSeconds(0.5f);
+        Assert.Equal(new[] { 40f }, gained);
+        Assert.False(cash.modelParent!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_coin_that_lands_after_its_piggy_bank_broke_vanishes_without_effect()
     {
         var piggy = Piggy(2f);

@@ -38,11 +38,17 @@ public class WallTests : ContentTest
         Host.Step();
         Assert.Equal("-5", ui.valueText!.Content);
         Assert.Equal(_lib.Finish.WallRed, ui.CurrentColor);
+        // The glass shows the sign as well as the number, in a material of this wall's own.
+        var pane = ui.wallPane!.Material!;
+        Assert.Equal(_lib.Finish.WallRed.WithAlpha(ui.paneAlpha), pane.Color);
         wall.wallCollider!.CoinReachedToTarget(ContentFixture.BareCoin(3f));
         wall.wallCollider.CoinReachedToTarget(ContentFixture.BareCoin(3f));
         Assert.Equal("+1", ui.valueText.Content);
         Assert.Equal(_lib.Finish.WallGreen, ui.CurrentColor);
-        Assert.Equal(_lib.Finish.WallGreen, ui.wallParticle!.GetComponent<ParticleEmitter>()!.StartColor);
+        Assert.Equal(_lib.Finish.WallGreen.WithAlpha(ui.paneAlpha), pane.Color);
+        var glow = ui.wallParticle!.GetComponentsInChildren<ParticleEmitter>();
+        Assert.True(glow.Length >= 3, $"a 4 m wall glows from {glow.Length} emitter(s)");
+        Assert.All(glow, e => Assert.Equal(_lib.Finish.WallGreen, e.StartColor));
         wall.wallCollider.PlayerInteraction(ContentFixture.Player());
         Host.Step();
         Assert.Equal(new[] { 0.25f }, sent);
@@ -72,11 +78,15 @@ public class WallTests : ContentTest
         // A locked wall takes the coins at the lock: the ray finds the lock, not the wall.
         Assert.Same(wallLock, CoinTargetSearch.Find(new Vector3(0f, 2f, 0f), 20f));
 
+        // The lock says how many coins it still needs, whatever their value.
+        var count = wall.GetComponentInChildren<WallLockUI>()!.countText!;
+        Assert.Equal("3", count.Content);
         var expected = new[] { (2f / 3f, 120f), (1f / 3f, 240f), (0f, 360f) };
         for (int i = 0; i < 3; i++)
         {
             wallLock.CoinReachedToTarget(ContentFixture.BareCoin(5f));
             Assert.Equal(expected[i].Item1, wallLock.fillImage!.FillAmount, 4);
+            Assert.Equal((2 - i).ToString(), count.Content);
             Host.StepSeconds(0.2f);
             float turned = Mathx.Repeat(dial.LocalEulerAngles.Z, 360f);
             Assert.Equal(0f, Mathx.DeltaAngle(expected[i].Item2, turned), 0);

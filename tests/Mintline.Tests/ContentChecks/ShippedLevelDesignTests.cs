@@ -19,8 +19,33 @@ public class ShippedLevelDesignTests
         => Content.Get<LevelsSection>().Levels.Single(l => l.file == file).level.Elements.Select(e => e.Spec).OfType<T>().ToList();
 
     [Fact]
-    public void There_are_at_least_six_templates()
-        => Assert.True(Content.Get<LevelsSection>().Levels.Count >= 6);
+    public void There_are_at_least_twelve_templates()
+        => Assert.True(Content.Get<LevelsSection>().Levels.Count >= 12);
+
+    private static IEnumerable<string> Files => Content.Get<LevelsSection>().Levels.Select(l => l.file);
+
+    [Fact]
+    public void The_templates_combine_the_elements_in_new_ways()
+    {
+        // Groups of three walls.
+        Assert.Contains(Files, f => Elements<WallSpec>(f).Where(w => w.Group.Length > 0).GroupBy(w => w.Group).Any(g => g.Count() == 3));
+        // A lock in a group, and a lock right behind a group (the next wall after it, with no road stretch between).
+        Assert.Contains(Files, f => Elements<WallSpec>(f).Any(w => w.Group.Length > 0 && w.Lock > 0));
+        Assert.Contains(Files, f =>
+        {
+            var walls = Elements<WallSpec>(f).OrderBy(w => w.Z).ToList();
+            var roads = Elements<PressAreaSpec>(f).Where(a => a.Area == PressAreaKind.Road).ToList();
+            return walls.Zip(walls.Skip(1)).Any(p => p.First.Group.Length > 0 && p.Second.Group.Length == 0 && p.Second.Lock > 0
+                && !roads.Any(r => r.Z > p.First.Z && r.Z < p.Second.Z));
+        });
+        // A long treadmill run.
+        Assert.Contains(Files, f => Elements<PressAreaSpec>(f).Any(a => a.Area == PressAreaKind.Road && a.Length >= 60f));
+        // Boards of different shapes: widths, depths of rows and numbers of pots.
+        var boards = Files.Select(f => Elements<PlinkoSpec>(f).Single()).ToList();
+        Assert.True(boards.Select(b => (b.Width, b.Rows, b.Pots.Count)).Distinct().Count() >= 8, "fewer than 8 board shapes");
+        Assert.True(boards.Max(b => b.Width) - boards.Min(b => b.Width) >= 3f);
+        Assert.True(boards.Max(b => b.Rows) - boards.Min(b => b.Rows) >= 5);
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -37,7 +62,7 @@ public class ShippedLevelDesignTests
         Assert.Contains(rate, w => w.Value < 0f);
         Assert.Contains(walls, w => w.Type == WallType.PressPower);
         Assert.Contains(walls, w => w.Lock > 0);
-        Assert.Contains(walls.Where(w => w.Group.Length > 0).GroupBy(w => w.Group), g => g.Count() == 2);
+        Assert.Contains(walls.Where(w => w.Group.Length > 0).GroupBy(w => w.Group), g => g.Count() is 2 or 3);
 
         var board = Assert.Single(Elements<PlinkoSpec>(file));
         Assert.True(board.Pots.Count >= 7);
@@ -59,5 +84,27 @@ public class ShippedLevelDesignTests
         Assert.Equal(new[] { 1, 2, 3 }, levels.Select(l => presses.Find(l.Press)!.Cylinders).Distinct().OrderBy(n => n));
         Assert.Equal(levels.Count, levels.Select(l => l.Plate).Distinct().Count());
         Assert.Equal(levels.Count, levels.Select(l => l.Coin).Distinct().Count());
+    }
+
+    [Fact]
+    public void No_upgrade_level_is_worth_less_than_the_one_before_and_every_price_is_above_the_last()
+    {
+        var u = Content.Get<UpgradesSection>();
+        var coins = Content.Get<CoinsSection>().Types;
+        var presses = Content.Get<PressesSection>();
+        void Check<T>(string name, PriceCurve curve, IReadOnlyList<T> levels, Func<T, float> worth)
+        {
+            var so = new FinishUpgradeSO { value = curve.Value, increment = curve.Increment, expo = curve.Expo };
+            for (int i = 1; i < levels.Count; i++)
+            {
+                Assert.True(worth(levels[i]) >= worth(levels[i - 1]), $"{name} level {i} is worth less than level {i - 1}");
+                Assert.True(so.CalculatePrice(i) > so.CalculatePrice(i - 1), $"{name}: the level after {i} costs no more than the one after {i - 1}");
+            }
+        }
+        Check("pressPower", u.PressPowerPrice, u.PressPower, l => coins[l.Coin].Value * presses.Find(l.Press)!.Cylinders);
+        Check("pressRate", u.PressRatePrice, u.PressRate, r => r);
+        Check("plinko", u.PlinkoPrice, u.Plinko, l => l.ValueFactor);
+        Check("finish", u.FinishPrice, u.Finish, f => f);
+        Assert.True(u.PressRate[^1] <= u.MaxPressRateValue, "the table's top rate lies above the most walls may give");
     }
 }

@@ -86,6 +86,27 @@ public class PressTests : IDisposable
     }
 
     [Fact]
+    public void A_print_stays_a_moment_then_fades_out_and_goes_leaving_the_template_as_it_was()
+    {
+        var power = RunFixtures.UsePower(RunFixtures.PressOf(1));
+        var level = RunFixtures.Level(Plate(0f, RunFixtures.PressZ, 2f, 2f));
+        _host.Step(4);
+        CurrentPress(level).GetComponent<PressEvents>()!.PressEvent.Invoke();
+        var print = World.RootObjects.First(o => o.Name.StartsWith("CoinPrint") && o.ActiveSelf);
+        var fade = print.GetComponent<CoinPrintFade>()!;
+        float Alpha(SceneObject o) => o.GetComponentsInChildren<MeshRenderer>(true).Max(r => r.Material!.Color.A);
+
+        _host.StepSeconds(fade.holdSeconds * 0.8f);
+        Assert.Equal(1f, Alpha(print), 3);
+        _host.StepSeconds(fade.holdSeconds * 0.2f + fade.fadeSeconds / 2f);
+        Assert.InRange(Alpha(print), 0.25f, 0.75f);
+        _host.StepSeconds(fade.fadeSeconds);
+        Assert.True(print == null);
+        Assert.Equal(0, Prints());
+        Assert.Equal(1f, Alpha(power.CoinDataSO.CoinPrint!), 3);
+    }
+
+    [Fact]
     public void A_coin_made_in_a_road_area_still_goes_to_the_treadmill_after_the_area_is_left()
     {
         RunFixtures.UsePower(RunFixtures.PressOf(1));

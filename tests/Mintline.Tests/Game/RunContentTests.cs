@@ -24,14 +24,14 @@ public class RunContentTests : IDisposable
     [Theory]
     [InlineData("game/presses.json", "\"cylinders\": 3", "\"cylinders\": 4", "game/presses.json", "presses[2].cylinders")]
     [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"single\"", "game/presses.json", "presses[1].id")]
-    [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"twin\"", "game/upgrades.json", "pressPower.levels[2].press")]
+    [InlineData("game/presses.json", "\"id\": \"double\"", "\"id\": \"twin\"", "game/upgrades.json", "pressPower.levels[3].press")]
     [InlineData("game/settings.json", "\"moveSpeed\": 8", "\"moveSpeed\": 0", "game/settings.json", "playerMove.moveSpeed")]
     [InlineData("game/settings.json", "\"finishSpeed\": 5", "\"finishSped\": 5", "game/settings.json", "playerMove.finishSped")]
     [InlineData("game/settings.json", "\"sky\": \"#8ECDF2\"", "\"sky\": \"blue\"", "game/settings.json", "palette.sky")]
     [InlineData("levels/levels.json", "\"level02.json\"", "\"nope.json\"", "levels/nope.json", "(file)")]
-    [InlineData("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"", "levels/level01.json", "elements[10].area")]
+    [InlineData("levels/level01.json", "\"area\": \"Wall\"", "\"area\": \"Ceiling\"", "levels/level01.json", "elements[9].area")]
     [InlineData("levels/level01.json", "{ \"kind\": \"plate\", \"x\": 0, \"z\": 10,", "{ \"kind\": \"plat\", \"x\": 0, \"z\": 10,", "levels/level01.json", "elements[1].kind")]
-    [InlineData("levels/level01.json", "\"halfWidth\": 2.5", "\"halfWidth\": 0.2", "levels/level01.json", "halfWidth")]
+    [InlineData("levels/level01.json", "\"halfWidth\": 3", "\"halfWidth\": 0.2", "levels/level01.json", "halfWidth")]
     public void A_broken_field_is_reported_where_it_is(string file, string from, string to, string problemFile, string field)
     {
         _content.Edit(file, from, to);
@@ -74,7 +74,7 @@ public class RunContentTests : IDisposable
         Assert.Equal(65, code);
         var text = captured.ToString();
         Assert.Contains("game/presses.json: presses[2].cylinders:", text);
-        Assert.Contains("levels/level01.json: elements[10].area:", text);
+        Assert.Contains("levels/level01.json: elements[9].area:", text);
         Assert.DoesNotContain("   at ", text);
     }
 }

@@ -87,6 +87,7 @@ public class ScreenTests : IDisposable
             var rest = hand.LocalPosition;
             GameSignals.CallLevelCreated.Invoke(null).Skip();
             Assert.True(s.Swipe.panel!.ActiveSelf);
+            Assert.Equal(SwipeToPlayPanel.PlayCaption, s.Swipe.caption!.Content);
             Time.TimeScale = 0f;
             _host.StepSeconds(0.45f);
             Assert.NotEqual(rest.X, hand.LocalPosition.X);
@@ -99,9 +100,10 @@ public class ScreenTests : IDisposable
             Assert.False(s.Swipe.panel.ActiveSelf);
             Assert.Equal(rest, hand.LocalPosition);
 
-            // The Plinko tutorial reuses the hint without the touch listener.
+            // The Plinko tutorial reuses the hint, with its own caption, without the touch listener.
             GameSignals.CallPlinkoTutorialStart.Invoke(null).Skip();
             Assert.True(s.Swipe.panel.ActiveSelf);
+            Assert.Equal(SwipeToPlayPanel.PlinkoCaption, s.Swipe.caption.Content);
             Tap(Centre);
             Assert.Equal(1, plays);
             GameSignals.CallPlinkoTutorialEnd.Invoke(null).Skip();

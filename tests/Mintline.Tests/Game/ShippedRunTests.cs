@@ -77,6 +77,41 @@ public class ShippedRunTests : IDisposable
         Assert.Empty(_host.Log.Errors);
     }
 
+    private static void Tap(Component element)
+    {
+        var at = Finger.CentreOf(element);
+        UiEvents.PointerDown(at);
+        UiEvents.PointerUp(at);
+    }
+
+    [Fact]
+    public void After_a_purchase_on_the_end_screen_the_next_start_screen_shows_the_new_level_and_price()
+    {
+        SaveStore.Set("GameData.PlayerMoney", 5000f);
+        var scene = MainScene.Build(GameContent.LoadOrThrow(Resources.ContentRoot));
+        _host.Step(3);
+        Touch();
+        _host.StepSeconds(1f);
+        GameSignals.CallPiggyBankInteraction.Invoke(null).Skip();
+        _host.StepSeconds(2f);
+        Assert.True(scene.Screens.End.canvas!.Enabled);
+
+        var finish = scene.Upgrades.Finish;
+        var endPanel = scene.Upgrades.EndCanvas.GetComponentInChildren<FinishUpgradePanel>()!;
+        Tap(endPanel.button!);
+        _host.Step(2);
+        Assert.Equal(1, finish.CurrentLevel);
+        Tap(scene.Screens.Continue);
+        Assert.True(_host.StepUntil(() => scene.Screens.Swipe.IsWaitingForTouch && GameData.LevelNumber == 2, 120));
+
+        var startPanel = scene.Upgrades.StartCanvas.GetComponentInChildren<FinishUpgradePanel>()!;
+        Assert.True(scene.Upgrades.StartCanvas.canvas!.Enabled);
+        Assert.Equal(1, SaveStore.GetInt(finish.levelSaveLoadKey));
+        Assert.Equal("级别 2", startPanel.levelText!.Content);
+        Assert.Equal(GameData.MoneyString + finish.upgradeSO!.CalculatePrice(1).ToString(System.Globalization.CultureInfo.InvariantCulture), startPanel.priceText!.Content);
+        Assert.Empty(_host.Log.Errors);
+    }
+
     private static (Vector2 min, Vector2 max) CanvasBox(Component element)
     {
         var p = UiLayout.Resolve(element);

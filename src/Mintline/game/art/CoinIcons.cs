@@ -17,6 +17,14 @@ public static class CoinIcons
         ("Ruby", new Color(0.90f, 0.25f, 0.35f)),
         ("Emerald", new Color(0.25f, 0.80f, 0.45f)),
         ("Diamond", new Color(0.55f, 0.90f, 1.00f)),
+        ("Sapphire", new Color(0.24f, 0.44f, 0.88f)),
+        ("Amethyst", new Color(0.61f, 0.35f, 0.82f)),
+        ("RoseGold", new Color(0.91f, 0.63f, 0.48f)),
+        ("Onyx", new Color(0.32f, 0.32f, 0.38f)),
+        ("Opal", new Color(0.96f, 0.85f, 0.94f)),
+        ("Sunstone", new Color(1.00f, 0.54f, 0.16f)),
+        ("Moonstone", new Color(0.75f, 0.85f, 1.00f)),
+        ("Starmetal", new Color(1.00f, 0.95f, 0.48f)),
     };
 
     public static Sprite Draw(string name, Color metal)

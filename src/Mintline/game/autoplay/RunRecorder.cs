@@ -21,6 +21,10 @@ public sealed class LevelRecord
     public int Stamped { get; set; }
     public int Banked { get; set; }
     public int CoinsOnBoard { get; set; }
+
+    /// <summary>Bundles of cash the player collected in the finish, and what they paid.</summary>
+    public int Cash { get; set; }
+    public float CashMoney { get; set; }
     public float Earned { get; set; }
     public List<Purchase> Purchases { get; } = new();
     public float GameSeconds { get; set; }
@@ -148,12 +152,16 @@ public sealed class RunRecorder : BaseM
         var r = _current;
         if (r is null || (LevelManager.Instance is { IsChangingLevel: true })) return Task.CompletedTask;
         MatchPurchases();
-        var plinko = LevelManager.Instance?.CurrentLevelObject?.GetComponentInChildren<Plinko>();
+        var level = LevelManager.Instance?.CurrentLevelObject;
+        var plinko = level?.GetComponentInChildren<Plinko>();
         if (plinko != null)
         {
             r.Banked = plinko.GainedCoinCount;
             r.CoinsOnBoard = plinko.CollectedCoinCount;
         }
+        var cash = level != null ? level.GetComponentsInChildren<Cash>(true).Where(c => c.IsCollected).ToList() : new List<Cash>();
+        r.Cash = cash.Count;
+        r.CashMoney = cash.Sum(c => c.Value);
         r.Stamped = _stamped.Count;
         r.MoneyAfter = GameData.PlayerMoney;
         r.GameSeconds = Time.TimeSinceStart - _startedAt;
@@ -175,12 +183,13 @@ public sealed class RunRecorder : BaseM
     public static string Csv(IEnumerable<LevelRecord> records)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("level,template,money_before,money_after,earned,spent,bought,stamped,banked,game_s");
+        sb.AppendLine("level,template,money_before,money_after,earned,spent,bought,stamped,banked,game_s,cash,cash_money");
         foreach (var r in records)
         {
             string bought = string.Join(" ", r.Purchases.Select(p => string.Format(CultureInfo.InvariantCulture, "{0}>{1}@{2:0.##}", p.Upgrade, p.Level, p.Price)));
-            sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.##},{3:0.##},{4:0.##},{5:0.##},{6},{7},{8},{9:0.0}",
-                r.LevelNumber, Quote(r.Template), r.MoneyBefore, r.MoneyAfter, r.Earned, r.Purchases.Sum(p => p.Price), Quote(bought), r.Stamped, r.Banked, r.GameSeconds));
+            sb.AppendLine(string.Format(CultureInfo.InvariantCulture, "{0},{1},{2:0.##},{3:0.##},{4:0.##},{5:0.##},{6},{7},{8},{9:0.0},{10},{11:0.##}",
+                r.LevelNumber, Quote(r.Template), r.MoneyBefore, r.MoneyAfter, r.Earned, r.Purchases.Sum(p => p.Price), Quote(bought), r.Stamped, r.Banked, r.GameSeconds,
+                r.Cash, r.CashMoney));
         }
         return sb.ToString();
     }

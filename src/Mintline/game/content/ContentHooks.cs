@@ -58,7 +58,9 @@ public static class ContentHooks
             ParticleColor(fx, color);
             return;
         }
-        if (fx.GetComponent<ParticleEmitter>() is { } e) e.StartColor = color;
-        else if (fx.GetComponent<UiBurst>() is { } burst) burst.Color = color;
+        // An effect may be several emitters under one object (a wall's glow).
+        var emitters = fx.GetComponentsInChildren<ParticleEmitter>(true);
+        foreach (var e in emitters) e.StartColor = color;
+        if (emitters.Length == 0 && fx.GetComponent<UiBurst>() is { } burst) burst.Color = color;
     }
 }

@@ -138,21 +138,29 @@ public static class Parts
         return e;
     }
 
-    /// <summary>A glow that keeps rising from a disc of <paramref name="radius"/>.</summary>
-    public static SceneObject Glow(Transform parent, string name, Vector3 localPosition, Color colour, float radius)
+    /// <summary>
+    /// A glow that keeps rising along a line <paramref name="width"/> wide across x: one emitter about every metre, so a
+    /// wide wall glows as densely as a narrow one. The emitters are children of the returned object, which colours them all.
+    /// </summary>
+    public static SceneObject Glow(Transform parent, string name, Vector3 localPosition, Color colour, float width)
     {
         var o = Child(parent, name, localPosition);
-        var e = o.AddComponent<ParticleEmitter>();
-        e.PlayOnAwake = true;
-        e.Looping = true;
-        e.RateOverTime = 14f;
-        e.StartLifetime = 0.9f;
-        e.StartSpeed = 0.8f;
-        e.StartSize = 0.15f;
-        e.StartColor = colour;
-        e.ShapeRadius = radius;
-        e.SpreadAngle = 15f;
-        e.EndSizeFactor = 0.2f;
+        int count = Math.Max(1, (int)MathF.Ceiling(width / 1.1f));
+        float step = width / count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = Child(o.Transform, "Emitter" + i, new Vector3(-width / 2f + step * (i + 0.5f), 0f, 0f)).AddComponent<ParticleEmitter>();
+            e.PlayOnAwake = true;
+            e.Looping = true;
+            e.RateOverTime = 14f;
+            e.StartLifetime = 1.3f;
+            e.StartSpeed = 1.3f;
+            e.StartSize = 0.32f;
+            e.StartColor = colour;
+            e.ShapeRadius = step * 0.55f;
+            e.SpreadAngle = 12f;
+            e.EndSizeFactor = 0.35f;
+        }
         return o;
     }
 }

@@ -15,7 +15,17 @@ public sealed class PlayerCamera : BaseM
         return base.TryRegister(register);
     }
 
-    protected override void Start() => _playerCam = GetComponent<VirtualCamera>();
+    protected override void Start()
+    {
+        _playerCam = GetComponent<VirtualCamera>();
+        // A new level opens framed on its player: re-enabling a brain cuts it to the live camera, where it would
+        // otherwise blend for a second from the old level's finish, under a start screen that already takes the touch.
+        foreach (var brain in CameraBrain.All.ToArray())
+        {
+            brain.Enabled = false;
+            brain.Enabled = true;
+        }
+    }
 
     public Task ListenOnFinishPressArea(object? arg)
     {

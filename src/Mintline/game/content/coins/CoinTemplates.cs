@@ -11,12 +11,31 @@ public static class CoinTemplates
 
     public static CoinDataSO BuildCoinType(CoinType type, CoinMoveDataSO move)
     {
-        var print = Parts.LastingTemplate("CoinPrint_" + type.Id);
-        Parts.Shape(print.Transform, "Print", Parts.Cylinder(type.Radius, 0.005f), type.PrintColour, Vector3.Zero);
+        var print = BuildPrint(type);
         var coin = BuildCoin(type, move);
         var so = new CoinDataSO { Id = type.Id, CoinPrefab = coin, Value = type.Value, CoinPrint = print, CoinSprite = type.Sprite };
         coin.CoinDataSO = so;
         return so;
+    }
+
+    /// <summary>
+    /// The print of a stamp: the coin's face pressed into the road (a dark disc inside a rim and a ring of the coin's
+    /// metal), which fades out shortly after.
+    /// </summary>
+    public static SceneObject BuildPrint(CoinType type)
+    {
+        var print = Parts.LastingTemplate("CoinPrint_" + type.Id);
+        var metal = Color.Lerp(type.PrintColour, type.Colour, 0.5f);
+        float r = type.Radius;
+        var parts = new[]
+        {
+            Parts.Shape(print.Transform, "Face", Parts.Cylinder(r * 0.8f, 0.004f), type.PrintColour, Vector3.Zero),
+            Parts.Shape(print.Transform, "Rim", Parts.Tube(r * 0.8f, r, 0.008f), metal, Vector3.Zero),
+            Parts.Shape(print.Transform, "Ring", Parts.Tube(r * 0.42f, r * 0.52f, 0.008f), metal, Vector3.Zero),
+        };
+        var fade = print.AddComponent<CoinPrintFade>();
+        fade.renderers = parts.Select(p => p.GetComponent<MeshRenderer>()!).ToArray();
+        return print;
     }
 
     /// <summary>The coin template: the state machine, movement, animation, a kinematic body and a disc collider.</summary>

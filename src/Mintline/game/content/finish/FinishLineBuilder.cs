@@ -20,8 +20,9 @@ public sealed class FinishLineBuilder : RoadLineBuilder<FinishLineSpec, FinishLi
         var root = Line(context, "FinishLine", spec.Z);
         Checkers(root.Transform, width, 10, 2, 0.3f, 0.012f, new Color(0.12f, 0.12f, 0.14f));
         foreach (float side in new[] { -1f, 1f })
-            Parts.Shape(root.Transform, side < 0 ? "PostLeft" : "PostRight", Parts.Cylinder(0.12f, 3.6f), look.MarkerColour, new Vector3(side * (width / 2f + 0.25f), 1.8f, 0f), 0.2f);
-        Parts.Shape(root.Transform, "Banner", Parts.Box(new Vector3(width + 0.8f, 0.6f, 0.12f)), look.MarkerColour, new Vector3(0f, 3.5f, 0f), 0.25f);
-        Parts.WorldLabel(root.Transform, "Caption", new Vector3(0f, 3.5f, -0.1f), "FINISH", 0.5f, new Color(0.2f, 0.12f, 0.05f));
+            Parts.Shape(root.Transform, side < 0 ? "PostLeft" : "PostRight", Parts.Cylinder(0.12f, 4.2f), look.MarkerColour, new Vector3(side * (width / 2f + 0.25f), 2.1f, 0f), 0.2f);
+        // A banner deep enough for a caption read from the far end of the finish area.
+        Parts.Shape(root.Transform, "Banner", Parts.Box(new Vector3(width + 0.8f, 1.2f, 0.12f)), look.MarkerColour, new Vector3(0f, 3.8f, 0f), 0.25f);
+        Parts.WorldLabel(root.Transform, "Caption", new Vector3(0f, 3.8f, -0.15f), "FINISH", 1.05f, Color.White).Outline = 0.1f;
     }
 }

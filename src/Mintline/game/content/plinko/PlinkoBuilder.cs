@@ -88,14 +88,12 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         plinko.PlinkoEndPoint = Parts.Child(root.Transform, "EndPoint", new Vector3(0f, 0f, BoardOffset + spec.Height + spec.EndDistance)).Transform;
 
         // Camera: off until the player arrives, then the brain blends to it.
-        // Far enough back that the whole board fits a portrait screen (60° vertical, 9:16).
-        float distance = MathF.Max((spec.Height / 2f + 0.8f) / MathF.Tan(MathF.PI / 6f), (spec.Width / 2f + 0.4f) / (MathF.Tan(MathF.PI / 6f) * 0.5625f));
-        var camObject = Parts.Child(root.Transform, "PlinkoCamera", new Vector3(0f, spec.Height + 1f, BoardOffset - distance));
-        var aim = new Vector3(0f, spec.Height * 0.5f, BoardOffset) - camObject.Transform.LocalPosition;
-        camObject.Transform.LocalRotation = Rotation.LookRotation(Vector3.Normalize(aim));
+        var (camPosition, camPitch) = CameraPlacement(spec);
+        var camObject = Parts.Child(root.Transform, "PlinkoCamera", camPosition);
+        camObject.Transform.LocalRotation = Rotation.Euler(camPitch, 0f, 0f);
         var vcam = camObject.AddComponent<VirtualCamera>();
         vcam.Priority = 50;
-        vcam.FieldOfView = 60f;
+        vcam.FieldOfView = CameraFieldOfView;
         vcam.Enabled = false;
         var plinkoCamera = root.AddComponent<PlinkoCamera>();
         plinkoCamera.cam = vcam;
@@ -165,6 +163,36 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         return plinko;
     }
 
+    /// <summary>Vertical field of view of the board's camera, degrees; the screen is portrait 9:16.</summary>
+    public const float CameraFieldOfView = 60f;
+
+    /// <summary>Where the player stands while the board is played, metres from the board's detector (its trigger stops it there).</summary>
+    public const float PlayerStandZ = -0.8f;
+
+    /// <summary>
+    /// The board's camera, in the board root's frame, and its downward tilt in degrees. It stands as close as the board's
+    /// width allows on the portrait screen, with the pots low on the screen and the hand under the bars at the top, and
+    /// high enough that the player between it and the board (and the press, slid back behind the player) stays under
+    /// the bottom edge: the board fills the view and the player is never half in it.
+    /// </summary>
+    public static (Vector3 position, float pitch) CameraPlacement(PlinkoSpec spec)
+    {
+        const float potsBelowCentre = 25f, handAboveCentre = 22f, playerHead = 1.45f;
+        float half = CameraFieldOfView / 2f;
+        float tanHalfWidth = MathF.Tan(half * MathF.PI / 180f) * 9f / 16f;
+        float top = spec.Height + 1.4f;
+        static float Deg(float y, float z) => MathF.Atan2(y, z) * 180f / MathF.PI;
+        for (float distance = MathF.Max(8f, (spec.Width / 2f + 0.4f) / (tanHalfWidth * 0.95f)); ; distance += 0.25f)
+            for (float height = 0.2f * distance; height < 0.9f * distance; height += 0.1f)
+            {
+                float centre = Deg(-0.25f - height, distance) + potsBelowCentre;
+                bool handFits = Deg(top - height, distance) - centre <= handAboveCentre;
+                bool playerHidden = Deg(playerHead - height, distance + PlayerStandZ - BoardOffset) <= centre - half - 1f;
+                if ((handFits && playerHidden) || distance > 60f)
+                    return (new Vector3(0f, height, BoardOffset - distance), -centre);
+            }
+    }
+
     /// <summary>The hand's drop: a dip that takes the top coin and lets it go; "Drop" restarts it.</summary>
     public static AnimatorController HandController(float cycleSeconds)
     {
@@ -188,7 +216,11 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
     private static void BuildPegsAndWalls(Transform board, PlinkoSpec spec, PlinkoSection tuning)
     {
         Parts.Shape(board, "Back", Parts.Box(new Vector3(spec.Width + 0.3f, spec.Height + 0.3f, 0.1f)), tuning.BoardColour, new Vector3(0f, spec.Height / 2f, 0.3f));
-        var pegMesh = Parts.Cylinder(PegRadius, 0.5f, 12);
+        // A peg is a pin through the board (its collider) shown as a short shaft with a round head, so it reads as a
+        // stud from the camera above the player rather than as a slanted stick.
+        var shaftMesh = Parts.Cylinder(PegRadius, 0.3f, 12);
+        var headMesh = Parts.Sphere(PegRadius * 1.45f, 14, 8);
+        var pegLook = Parts.Material("Peg", tuning.PegColour, 0.6f, 0.2f);
         float top = spec.TopRow, rowStep = spec.RowStep, spacing = spec.Spacing;
         for (int r = 0; r < spec.Rows; r++)
         {
@@ -199,8 +231,11 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
                 float x = -spec.Width / 2f + (offset ? (i + 0.5f) * spacing : i * spacing);
                 // A peg too near a side wall would leave a gap a coin wedges in.
                 if (spec.Width / 2f - Math.Abs(x) < 0.6f) continue;
-                var peg = Parts.Shape(board, $"Peg{r}_{i}", pegMesh, tuning.PegColour, new Vector3(x, top - r * rowStep, 0f), 0.2f);
+                float y = top - r * rowStep;
+                var peg = Parts.Child(board, $"Peg{r}_{i}", new Vector3(x, y, 0f));
                 peg.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
+                Parts.Shape(board, $"PegShaft{r}_{i}", shaftMesh, pegLook, new Vector3(x, y, 0.12f), new Vector3(90f, 0f, 0f));
+                Parts.Shape(board, $"PegHead{r}_{i}", headMesh, pegLook, new Vector3(x, y, -0.12f));
                 var c = peg.AddComponent<CylinderCollider>();
                 c.Radius = PegRadius;
                 c.Height = 0.5f;

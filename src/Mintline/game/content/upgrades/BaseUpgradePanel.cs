@@ -8,7 +8,7 @@ namespace Mintline.Game;
 /// One upgrade on a screen: the level, the price and a buy button lit only when the player can afford it,
 /// "MAX" once the last level is bought. Redraws whenever money is gained or spent.
 /// </summary>
-public abstract class BaseUpgradePanel<T> : BaseM
+public abstract class BaseUpgradePanel<T> : BaseM, IUpgradePanel
 {
     public const string MaxText = "MAX";
 

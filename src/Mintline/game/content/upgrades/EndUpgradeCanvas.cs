@@ -18,6 +18,7 @@ public sealed class EndUpgradeCanvas : BaseCanvas
     public Task ListenLevelEnd(object? arg)
     {
         Show(true);
+        IUpgradePanel.RefreshAll(this);
         return Task.CompletedTask;
     }
 

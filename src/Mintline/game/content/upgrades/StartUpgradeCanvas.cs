@@ -13,6 +13,7 @@ public sealed class StartUpgradeCanvas : BaseCanvas
     public Task ListenLevelCreating(object? arg)
     {
         Show(true);
+        IUpgradePanel.RefreshAll(this);
         return Task.CompletedTask;
     }
 

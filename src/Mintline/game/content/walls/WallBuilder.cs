@@ -24,7 +24,8 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         float z = r.Z();
         float x = r.Float("x", 0f);
         float? width = r.OptionalFloat("width", 0.5f, 50f);
-        float value = r.Float("value", 0f);
+        // A press-power wall's value only colours its glow: left out, it glows as a good wall.
+        float value = r.Float("value", type == "pressPower" ? 1f : 0f);
         float divisor = r.Float("divisor", 1f);
         if (divisor == 0f) r.Problem("divisor", "must not be 0: the value is divided by it");
         int lockHealth = r.Int("lock", 0, 0, 1000);
@@ -75,13 +76,14 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
 
         var model = Parts.Child(root.Transform, "Model", Vector3.Zero);
         Color panelColour = power ? new Color(0.6f, 0.3f, 0.9f, 0.55f) : new Color(0.2f, 0.55f, 0.95f, 0.55f);
-        Parts.Shape(model.Transform, "Pane", Parts.Box(new Vector3(width, 3.2f, 0.15f)), panelColour, new Vector3(0f, 1.6f, 0f), 0.2f);
+        var pane = Parts.Shape(model.Transform, "Pane", Parts.Box(new Vector3(width, 3.2f, 0.15f)), panelColour, new Vector3(0f, 1.6f, 0f), 0.2f);
         Parts.Shape(model.Transform, "Top", Parts.Box(new Vector3(width + 0.2f, 0.25f, 0.3f)), Parts.Shade(panelColour, 0.7f) with { A = 1f }, new Vector3(0f, 3.3f, 0f));
 
         var uiObject = Parts.Child(root.Transform, "UI", Vector3.Zero);
         var panel = Parts.Child(uiObject.Transform, "Panel", new Vector3(0f, 2.2f, -0.2f));
-        var valueText = Parts.WorldLabel(panel.Transform, "Value", Vector3.Zero, "", 1.1f, look.WallGreen);
-        var glow = Parts.Glow(uiObject.Transform, "Glow", new Vector3(0f, 0.1f, -0.3f), look.WallGreen, width / 2f);
+        // As big as the wall's share of the road allows: it is read from 20 m away, 2.5 s before the wall.
+        var valueText = Parts.WorldLabel(panel.Transform, "Value", Vector3.Zero, "", Math.Clamp(width * 0.62f, 1f, 1.7f), look.WallGreen);
+        var glow = Parts.Glow(uiObject.Transform, "Glow", new Vector3(0f, 0.1f, -0.3f), look.WallGreen, width);
         ui.panel = panel.Transform;
         ui.valueText = valueText;
         ui.wallValue = wallValue;
@@ -90,6 +92,8 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         ui.wallParticle = glow;
         ui.wallColorGreen = look.WallGreen;
         ui.wallColorRed = look.WallRed;
+        // A press-rate wall's glass shows its sign; a press-power wall keeps its own colour.
+        if (!power) ui.wallPane = pane.GetComponent<MeshRenderer>();
         anim.modelParent = model.Transform;
         anim.shakeDuration = look.WallShakeDuration;
         anim.scaleStrength = look.WallShakeStrength;
@@ -100,9 +104,10 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         if (wall is PressPowerWall pw)
         {
             valueText.SceneObject.SetActive(false);
-            var one = Parts.WorldLabel(uiObject.Transform, "One", new Vector3(0f, 2.6f, -0.2f), "1x", 0.8f, Color.White).SceneObject;
-            var two = Parts.WorldLabel(uiObject.Transform, "Two", new Vector3(0f, 2.6f, -0.2f), "2x", 0.8f, Color.White).SceneObject;
-            var next = Parts.WorldLabel(uiObject.Transform, "NextCoin", new Vector3(0f, 1.5f, -0.2f), "", 1f, Color.White);
+            float size = Math.Clamp(width * 0.5f, 1f, 1.4f);
+            var one = Parts.WorldLabel(uiObject.Transform, "One", new Vector3(0f, 2.55f, -0.2f), "1x", size, Color.White).SceneObject;
+            var two = Parts.WorldLabel(uiObject.Transform, "Two", new Vector3(0f, 2.55f, -0.2f), "2x", size, Color.White).SceneObject;
+            var next = Parts.WorldLabel(uiObject.Transform, "NextCoin", new Vector3(0f, 1.45f, -0.2f), "", size, Color.White);
             pw.particle = glow;
             pw.wallUI = uiObject;
             pw.one = one;
@@ -134,20 +139,33 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         var lockObject = Parts.Child(root.Transform, "Lock", Vector3.Zero);
         var wallLock = lockObject.AddComponent<WallLock>();
         var lockBox = Parts.TriggerBox(lockObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, -0.3f));
-        var canvasObject = Parts.Child(lockObject.Transform, "LockCanvas", new Vector3(0f, 3.9f, -0.4f));
-        canvasObject.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        // Above the wall, clear of the labels on it.
+        var canvasObject = Parts.Child(lockObject.Transform, "LockCanvas", new Vector3(0f, 4.35f, -0.4f));
+        canvasObject.Transform.LocalScale = new Vector3(0.014f, 0.014f, 0.014f);
         var rect = canvasObject.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(100f, 100f);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         var back = canvasObject.AddComponent<Image>();
-        back.Color = new Color(0f, 0f, 0f, 0.45f);
+        back.Sprite = Sprites.Get(BasicSprites.Circle);
+        back.Color = new Color(0f, 0f, 0f, 0.55f);
         var fillObject = new SceneObject("Fill", canvasObject.Transform);
         fillObject.AddComponent<RectTransform>().Stretch(8, 8, 8, 8);
         var fill = fillObject.AddComponent<Image>();
+        fill.Sprite = Sprites.Get(BasicSprites.Circle);
         fill.Type = ImageType.Radial;
         fill.FillAmount = 1f;
         fill.Color = new Color(0.95f, 0.8f, 0.2f);
+        var countObject = new SceneObject("Count", canvasObject.Transform);
+        countObject.AddComponent<RectTransform>().Stretch();
+        var count = countObject.AddComponent<Text>();
+        count.FontSize = 58f;
+        count.Wrap = false;
+        count.Outline = 0.08f;
+        var lockUI = lockObject.AddComponent<WallLockUI>();
+        lockUI.wallValue = wallValue;
+        lockUI.countText = count;
+        events.LockCoinInteractionEvent.Bind(lockUI, nameof(WallLockUI.LockCoinInteractionAction));
         wallLock.canvas = canvas;
         wallLock.fillImage = fill;
         wallLock.wallValue = wallValue;

@@ -16,6 +16,12 @@ public sealed class WallUI : Behaviour
     [Authored] public Color wallColorGreen = new(0.2f, 0.85f, 0.3f);
     [Authored] public Color wallColorRed = new(0.9f, 0.2f, 0.2f);
 
+    /// <summary>The wall's glass, tinted with the glow colour so that a wall reads good or bad from afar; none keeps its own colour.</summary>
+    [Authored] public MeshRenderer? wallPane;
+    [Authored] public float paneAlpha = 0.55f;
+
+    private Material? _paneMaterial;
+
     /// <summary>The glow colour in force (what the particles were last given).</summary>
     public Color CurrentColor { get; private set; }
 
@@ -57,6 +63,12 @@ public sealed class WallUI : Behaviour
         CurrentColor = wallValue.Value > 0f ? wallColorGreen : wallColorRed;
         ContentHooks.Color(wallParticle, CurrentColor);
         if (valueText != null) valueText.Color = CurrentColor;
+        // Clones share their template's materials: the first tint gives this wall a material of its own.
+        if (wallPane != null && (_paneMaterial ??= wallPane.Material?.Clone()) is { } pane)
+        {
+            wallPane.Material = pane;
+            pane.Color = CurrentColor.WithAlpha(paneAlpha);
+        }
     }
 
     public void TextAnimation()

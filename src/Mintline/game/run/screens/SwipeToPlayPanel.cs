@@ -13,6 +13,14 @@ public sealed class SwipeToPlayPanel : BaseM
     [Authored] public float handTargetXPosition = 250f;
     [Authored] public float handMovementDuration = 0.8f;
 
+    /// <summary>The hint's caption: it starts a level, and on the Plinko board it says what a swipe does there.</summary>
+    [Authored] public Text? caption;
+    [Authored] public string playCaption = PlayCaption;
+    [Authored] public string plinkoCaption = PlinkoCaption;
+
+    public const string PlayCaption = "<b>SWIPE</b> TO PLAY";
+    public const string PlinkoCaption = "<b>SWIPE</b> TO DROP COINS";
+
     private Vector3 _baseHandPosition;
     private bool _waitingForTouch;
 
@@ -34,6 +42,7 @@ public sealed class SwipeToPlayPanel : BaseM
 
     public Task ListenLevelCreated(object? arg)
     {
+        SetCaption(playCaption);
         OpenPanel();
         if (!_waitingForTouch)
         {
@@ -59,6 +68,7 @@ public sealed class SwipeToPlayPanel : BaseM
 
     public Task ListenPlinkoTutorialStart(object? arg)
     {
+        SetCaption(plinkoCaption);
         OpenPanel();
         return Task.CompletedTask;
     }
@@ -67,6 +77,11 @@ public sealed class SwipeToPlayPanel : BaseM
     {
         ClosePanel();
         return Task.CompletedTask;
+    }
+
+    private void SetCaption(string text)
+    {
+        if (caption != null) caption.Content = text;
     }
 
     public void OpenPanel()

@@ -36,8 +36,12 @@ public static class RunScreens
 
         var levelBack = Ui.Image(homeCanvas.Transform, "LevelPanel", Sprites.Get(GameSprites.ButtonInactive), pal.Panel);
         levelBack.RaycastTarget = false;
-        levelBack.EnsureRectTransform().Place(V(0.5f, 1f), V(420, 130), V(0, -70), V(0.5f, 1f));
-        var levelText = Ui.Text(levelBack.Transform, "LevelText", string.Format(LevelPanel.Format, 1), 70, pal.Text);
+        // The three top items stand side by side with a gap between them: the haptic button (36..156), the level
+        // pill (390..690) and the money pill (704..1044) of the 1080 wide layout.
+        levelBack.EnsureRectTransform().Place(V(0.5f, 1f), V(300, 120), V(0, -75), V(0.5f, 1f));
+        var levelText = Ui.Text(levelBack.Transform, "LevelText", string.Format(LevelPanel.Format, 1), 62, pal.Text);
+        levelText.ShrinkToFit = true;
+        levelText.Wrap = false;
         levelText.Outline = 0.05f;
         levelText.RaycastTarget = false;
         levelText.EnsureRectTransform().Stretch(10, 6, 10, 6);
@@ -46,13 +50,15 @@ public static class RunScreens
 
         var moneyBack = Ui.Image(homeCanvas.Transform, "MoneyPanel", Sprites.Get(GameSprites.ButtonInactive), pal.Panel);
         moneyBack.RaycastTarget = false;
-        moneyBack.EnsureRectTransform().Place(V(1f, 1f), V(330, 110), V(-36, -80), V(1f, 1f));
+        moneyBack.EnsureRectTransform().Place(V(1f, 1f), V(340, 110), V(-36, -80), V(1f, 1f));
         var icon = Ui.Image(moneyBack.Transform, "MoneyIcon", Sprites.Get(GameSprites.Money), Color.White);
         icon.RaycastTarget = false;
         icon.PreserveAspect = true;
         icon.EnsureRectTransform().Place(V(0f, 0.5f), V(84, 84), V(18, 0), V(0f, 0.5f));
         var moneyText = Ui.Text(moneyBack.Transform, "MoneyText", "0", 64, pal.Text, TextAlignment.Right);
         moneyText.Outline = 0.05f;
+        moneyText.ShrinkToFit = true;
+        moneyText.Wrap = false;
         moneyText.RaycastTarget = false;
         moneyText.EnsureRectTransform().Stretch(110, 0, 26, 0);
         var moneyPanel = moneyBack.SceneObject.AddComponent<MoneyPanel>();
@@ -69,8 +75,10 @@ public static class RunScreens
         var swipePanel = Ui.Element(homeCanvas.Transform, "SwipeToPlayPanel");
         // Above the row of upgrade panels that the start screen shows along the bottom.
         swipePanel.GetComponent<RectTransform>()!.Place(V(0.5f, 0f), V(1000, 520), V(0, 500), V(0.5f, 0f));
-        var swipeText = Ui.Text(swipePanel.Transform, "SwipeText", "<b>SWIPE</b> TO PLAY", 72, pal.Text);
+        var swipeText = Ui.Text(swipePanel.Transform, "SwipeText", SwipeToPlayPanel.PlayCaption, 72, pal.Text);
         swipeText.Outline = 0.06f;
+        swipeText.Wrap = false;
+        swipeText.ShrinkToFit = true;
         swipeText.RaycastTarget = false;
         swipeText.EnsureRectTransform().Place(V(0.5f, 0f), V(900, 110), V(0, 40), V(0.5f, 0f));
         var track = Ui.Image(swipePanel.Transform, "Track", Sprites.Get(GameSprites.ButtonInactive), new Color(1f, 1f, 1f, 0.25f));
@@ -85,16 +93,21 @@ public static class RunScreens
         swipe.hand = hand.Transform;
         swipe.handTargetXPosition = settings.SwipeToPlay.HandTargetXPosition;
         swipe.handMovementDuration = settings.SwipeToPlay.HandMovementDuration;
+        swipe.caption = swipeText;
         swipePanel.SetActive(false);
 
         // Level end: a dimmed view, the shine behind the title, the earned money and continue.
         var endCanvas = Ui.Canvas("LevelEndCanvas", 2);
         endCanvas.SceneObject.SetActive(false);
-        var dim = Ui.Image(endCanvas.Transform, "Dim", null, new Color(0.05f, 0.07f, 0.12f, 0.55f));
+        var dim = Ui.Image(endCanvas.Transform, "Dim", null, new Color(0.05f, 0.07f, 0.12f, 0.65f));
         dim.EnsureRectTransform().Stretch();
         var shine = Ui.Image(endCanvas.Transform, "Shine", Sprites.Get(GameSprites.Shine), new Color(1f, 0.92f, 0.6f, 0.75f));
         shine.RaycastTarget = false;
         shine.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 900), V(0, 260), V(0.5f, 0.5f));
+        // A card under the title and the amount: the finish gate and the piggy banks' numbers behind would cross them.
+        var card = Ui.Image(endCanvas.Transform, "Card", null, pal.Panel.WithAlpha(1f));
+        card.RaycastTarget = false;
+        card.EnsureRectTransform().Place(V(0.5f, 0.5f), V(880, 500), V(0, 410), V(0.5f, 0.5f));
         var endLevel = Ui.Text(endCanvas.Transform, "LevelText", string.Format(LevelEndCanvas.LevelFormat, 1), 110, pal.Accent);
         endLevel.Outline = 0.06f;
         endLevel.RaycastTarget = false;

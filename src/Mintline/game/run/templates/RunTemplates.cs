@@ -131,11 +131,17 @@ public sealed class RunTemplates
         animation.pressAnimator = pressAnimator;
         root.AddComponent<PressAnimationEventReceiver>();
 
-        // The hand that feeds the press: a glove on the frame that pats in time with the strokes.
+        // The hand that works the press: a glove gripping the right post, pumping it in time with the strokes.
         var hand = new SceneObject("Hand", model.Transform);
-        hand.Transform.LocalPosition = new Vector3(span + 0.25f, 0.9f, -0.2f);
+        hand.Transform.LocalPosition = new Vector3(span, 1.45f, 0f);
         var glove = new SceneObject("Glove", hand.Transform);
-        Parts.Shape(glove.Transform, "Palm", Parts.Sphere(0.17f, 16, 10), Parts.Material("Glove", settings.Palette.PlayerSkin), Vector3.Zero, scale: new Vector3(1f, 0.7f, 1.2f));
+        var white = Parts.Material("Glove", new Color(0.97f, 0.97f, 0.95f), 0.3f);
+        var f = glove.Transform;
+        Parts.Shape(f, "Palm", Parts.Box(new Vector3(0.1f, 0.3f, 0.34f)), white, new Vector3(0.13f, 0f, 0f));
+        for (int i = 0; i < 4; i++)
+            Parts.Shape(f, "Finger" + i, Parts.Capsule(0.045f, 0.24f, 12, 3), white, new Vector3(0.02f, 0.11f - i * 0.075f, -0.19f), new Vector3(0f, 0f, 90f));
+        Parts.Shape(f, "Thumb", Parts.Capsule(0.05f, 0.22f, 12, 3), white, new Vector3(0.03f, 0.06f, 0.2f), new Vector3(0f, 0f, 90f));
+        Parts.Shape(f, "Cuff", Parts.Cylinder(0.16f, 0.12f, 16), Parts.Material("Cuff", settings.Palette.PlayerBody, 0.3f), new Vector3(0.24f, 0f, 0f), new Vector3(0f, 0f, 90f));
         var handAnimator = hand.AddComponent<Animator>();
         handAnimator.Controller = PressController(settings.Stroke, new[] { "Glove" }, withEvents: false);
         animation.handAnimator = handAnimator;
