@@ -87,12 +87,15 @@ public static class Application
             Log.Warning($"Application:OpenUrl:refused scheme \"{uri.Scheme}\"");
             return false;
         }
-        lock (Opened) Opened.Add(uri.AbsoluteUri);
         if (scheme == "market")
         {
-            Log.Info($"Application:OpenUrl:store page {uri.AbsoluteUri}");
+            // As given: the parser would turn "market://details?id=x" into "market://details/?id=x", which a store does not read.
+            var page = url.Trim();
+            lock (Opened) Opened.Add(page);
+            Log.Info($"Application:OpenUrl:store page {page}");
             return true;
         }
+        lock (Opened) Opened.Add(uri.AbsoluteUri);
         Log.Info($"Application:OpenUrl:{uri.AbsoluteUri}");
         try
         {
