@@ -73,6 +73,16 @@ public static class ScreenKit
         return canvas;
     }
 
+    /// <summary>A template root for an element that lives inside another screen's canvas (a list row, a button): inactive and lasting.</summary>
+    public static SceneObject TemplateElement(string name, Vector2 size)
+    {
+        var o = new SceneObject(name);
+        o.SetActive(false);
+        EngineObject.DontDestroyOnLoad(o);
+        o.AddComponent<RectTransform>().SizeDelta = size;
+        return o;
+    }
+
     /// <summary>The shaded full-screen backdrop: the game behind it takes no touch while the screen is up.</summary>
     public static Image Shade(Transform parent, string name = "Shade")
     {
