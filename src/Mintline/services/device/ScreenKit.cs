@@ -50,6 +50,18 @@ public static class ScreenKit
         c.Circle(on ? w - h / 2f : h / 2f, h / 2f, k, Color.White);
     });
 
+    /// <summary>The logo shown when the game names none: a rounded app tile with a stamped gold coin.</summary>
+    public static Sprite PlaceholderLogo() => Draw("Logo", new Vector2(320, 320), (c, w, h, s) =>
+    {
+        c.RoundRect(0, 4, w, h - 4, w * 0.22f, new Color(0.16f, 0.45f, 0.22f));
+        c.RoundRect(0, 0, w, h - 6, w * 0.22f, new Color(0.27f, 0.68f, 0.34f));
+        float cx = w / 2f, cy = h / 2f - 2f, r = w * 0.3f;
+        c.Circle(cx, cy + 4f, r, new Color(0.62f, 0.42f, 0.02f));
+        c.Circle(cx, cy, r, Gold);
+        c.RingAt(cx, cy, r * 0.72f, MathF.Max(2f, r * 0.09f), new Color(0.85f, 0.62f, 0.08f));
+        c.Circle(cx - r * 0.35f, cy - r * 0.4f, r * 0.14f, new Color(1f, 1f, 1f, 0.8f));
+    });
+
     private static Sprite Draw(string kind, Vector2 size, Action<PixelCanvas, int, int, float> paint)
     {
         int w = Math.Max(8, (int)MathF.Round(size.X * PixelsPerUnit)), h = Math.Max(8, (int)MathF.Round(size.Y * PixelsPerUnit));

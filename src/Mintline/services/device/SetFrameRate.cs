@@ -74,10 +74,12 @@ public static class SetFrameRate
         return ExtTask.WaitInstant();
     }
 
-    public static async Task OnApplication_Pause(bool value)
+    // Completes at once, as the phase handlers do: a continuation left for the next frame would be
+    // stranded whenever the loop stops right after a pause (quitting from the background).
+    public static Task OnApplication_Pause(bool value)
     {
         if (!value) Application.TargetFrameRate = targetFrameRate;
-        await Task.Yield();
+        return ExtTask.WaitInstant();
     }
 
     public static void OnActiveSceneChanged(string previous, string next) => Application.TargetFrameRate = targetFrameRate;
