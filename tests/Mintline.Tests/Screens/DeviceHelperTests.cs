@@ -161,20 +161,28 @@ public class DeviceHelperTests : IDisposable
     }
 
     [Fact]
-    public void A_link_opens_its_address_when_tapped_but_not_when_the_finger_scrolled_across_it()
+    public void A_link_in_a_list_opens_its_address_when_tapped_but_not_when_the_finger_scrolled_the_list()
     {
         var canvas = Ui.Canvas("Canvas", 0);
-        var text = Ui.Text(canvas.Transform, "Link", "Alpha Privacy Policy", 40, Color.White);
-        text.RaycastTarget = true;
-        text.EnsureRectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(800, 80), Vector2.Zero);
-        text.SceneObject.AddComponent<OpenHyperlinks>().url = "https://alpha.example/privacy";
-        _host.Step();
+        var frame = Ui.Element(canvas.Transform, "Frame");
+        frame.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(800, 300), Vector2.Zero);
+        var (_, content) = ScreenKit.ScrollView(frame.Transform, "List", 0, 0, 0, 0);
+        Text link = null!;
+        for (int i = 0; i < 8; i++)
+        {
+            var text = ScreenKit.Label(content.Transform, "Link" + i, $"Partner {i} Privacy Policy", 40, Color.White);
+            text.RaycastTarget = true;
+            text.EnsureRectTransform().SizeDelta = new Vector2(0, 70);
+            text.SceneObject.AddComponent<OpenHyperlinks>().url = $"https://partner{i}.example/privacy";
+            if (i == 1) link = text;
+        }
+        _host.Step(2);
 
-        var centre = Taps.CentreOf(text);
-        Taps.Drag(centre + new Vector2(0, -30), centre + new Vector2(0, 30));
+        var centre = Taps.CentreOf(link);
+        Taps.Drag(centre, centre + new Vector2(0, 60));
         Assert.Empty(Application.OpenedUrls);
 
-        Taps.Tap(text);
-        Assert.Equal(new[] { "https://alpha.example/privacy" }, Application.OpenedUrls);
+        Taps.Tap(link);
+        Assert.Equal(new[] { "https://partner1.example/privacy" }, Application.OpenedUrls);
     }
 }
