@@ -28,6 +28,9 @@ public sealed class LaunchOptions
     /// <summary>Unsafe margins (left, bottom, right, top) in window pixels, as a phone's notch and bars would leave.</summary>
     public (int left, int bottom, int right, int top) SafeAreaInsets { get; private set; }
 
+    /// <summary>A framework screen to open at start (--show): consent, rate, abtest or debug.</summary>
+    public string? Show { get; private set; }
+
     /// <summary>Seconds of the frame-rate run over the "bench-render" scene (0: none).</summary>
     public float BenchRenderSeconds { get; private set; }
 
@@ -48,6 +51,7 @@ public sealed class LaunchOptions
           --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit
           --safe-area L,B,R,T    report unsafe margins (pixels) as a phone's notch and bars would
           --collector URL        send analytics events there (https, or http to this machine only)
+          --show SCREEN          open a screen at start: consent, rate, abtest or debug
           --help                 this text
         """;
 
@@ -128,6 +132,14 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--collector": o.CollectorUrl = Next(); break;
+                case "--show":
+                {
+                    var v = Next();
+                    if (!Velmora.ShowAtStart.Screens.Contains(v))
+                        throw new FormatException($"option --show takes {string.Join(", ", Velmora.ShowAtStart.Screens)}, not \"{v}\"");
+                    o.Show = v;
+                    break;
+                }
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }

@@ -18,6 +18,8 @@ public class LaunchOptionsTests
         var shot = LaunchOptions.Parse(new[] { "--screenshot", "a.png", "--at", "6.5" });
         Assert.Equal(("a.png", 6.5f), (shot.ScreenshotPath, shot.ScreenshotAt));
         Assert.Equal(RuntimePlatform.Android, shot.Platform);
+        Assert.Null(shot.Show);
+        Assert.Equal("abtest", LaunchOptions.Parse(new[] { "--show", "abtest" }).Show);
     }
 
     [Theory]
@@ -27,6 +29,7 @@ public class LaunchOptionsTests
     [InlineData("--at -1", "option --at needs a number of seconds, not \"-1\"")]
     [InlineData("--platform Windows", "option --platform takes Android or IPhonePlayer, not \"Windows\"")]
     [InlineData("--fast", "unknown option \"--fast\"")]
+    [InlineData("--show ads", "option --show takes consent, rate, abtest, debug, not \"ads\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     public void Bad_arguments_say_what_is_wrong(string args, string message)
     {

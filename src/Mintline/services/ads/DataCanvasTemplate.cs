@@ -146,7 +146,7 @@ public static class DataCanvasTemplate
 
     private static void Body(Transform page, string name, string content, float y, float height)
     {
-        var t = ScreenKit.Label(page, name, content, 42, ScreenKit.Muted);
+        var t = ScreenKit.Label(page, name, content, 42, ScreenKit.Muted, TextAlignment.Top);
         t.EnsureRectTransform().Place(Top, V(840, height), V(0, y), Top);
     }
 
@@ -173,7 +173,7 @@ public static class DataCanvasTemplate
     {
         var title = ScreenKit.Label(page, name + "Caption", caption, 48, ScreenKit.Ink, TextAlignment.Left);
         title.EnsureRectTransform().Place(V(0f, 1f), V(600, 70), V(60, y), V(0f, 1f));
-        var line = ScreenKit.Label(page, name + "About", about, 36, ScreenKit.Muted, TextAlignment.Left);
+        var line = ScreenKit.Label(page, name + "About", about, 36, ScreenKit.Muted, TextAlignment.TopLeft);
         line.EnsureRectTransform().Place(V(0f, 1f), V(600, 130), V(60, y - 75), V(0f, 1f));
 
         var area = Ui.Image(page, name + "Toggle", null, Color.Clear);

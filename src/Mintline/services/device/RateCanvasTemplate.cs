@@ -26,16 +26,17 @@ public static class RateCanvasTemplate
         var title = ScreenKit.Label(card.Transform, "Title", $"<b>Enjoying {Application.ProductName}?</b>", 72, ScreenKit.Ink);
         title.ShrinkToFit = true;
         title.EnsureRectTransform().Place(new Vector2(0.5f, 1f), new Vector2(820, 110), new Vector2(0, -70), new Vector2(0.5f, 1f));
-        var body = ScreenKit.Label(card.Transform, "Body", "Tap a star to rate the game. Four or five stars take you to its store page.", ScreenKit.BodySize + 4, ScreenKit.Muted);
+        var body = ScreenKit.Label(card.Transform, "Body", "Tap a star to rate the game. Four or five stars take you to its store page.", ScreenKit.BodySize + 4, ScreenKit.Muted, TextAlignment.Top);
         body.EnsureRectTransform().Place(new Vector2(0.5f, 1f), new Vector2(800, 130), new Vector2(0, -200), new Vector2(0.5f, 1f));
 
         var row = Ui.Element(card.Transform, "Stars");
-        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 170), new Vector2(0, -10));
+        row.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(850, 190), new Vector2(0, -10));
         var stars = new Button[5];
         for (int i = 0; i < stars.Length; i++)
         {
-            var star = ScreenKit.TextButton(row.Transform, $"Star{i + 1}", "★", ScreenKit.Gold, new Vector2(150, 170), new Vector2(-330 + i * 165, 0), labelSize: 150);
+            var star = ScreenKit.TextButton(row.Transform, $"Star{i + 1}", "★", ScreenKit.Gold, new Vector2(164, 190), new Vector2(-340 + i * 170, 0), labelSize: 200);
             var label = star.GetComponentInChildren<Text>(true)!;
+            label.ShrinkToFit = false;
             label.Outline = 0.035f;
             label.OutlineColor = new Color(0.62f, 0.42f, 0.02f, 0.9f);
             stars[i] = star;

@@ -169,7 +169,7 @@ public static class ScreenKit
     }
 
     /// <summary>A paragraph for a stacked list: as tall as its wrapped text.</summary>
-    public static Text Paragraph(Transform parent, string name, string content, float size, Color color, TextAlignment alignment = TextAlignment.Left)
+    public static Text Paragraph(Transform parent, string name, string content, float size, Color color, TextAlignment alignment = TextAlignment.TopLeft)
     {
         var t = Label(parent, name, content, size, color, alignment);
         t.EnsureRectTransform().SizeDelta = new Vector2(0f, size * 1.3f);
