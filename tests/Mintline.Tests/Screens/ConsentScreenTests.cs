@@ -67,7 +67,8 @@ public class ConsentScreenTests : IDisposable
         Show();
         Assert.Empty(NewEventTypes());
         Assert.Equal(0, Screen.CurrentPage);
-        Assert.Single(EngineObject.FindObjectsByType<DataPermissionScreen>(includeInactive: true).Where(s => s.SceneObject.Transform.Parent!.SceneObject.ActiveSelf));
+        // One live screen (the template stays inactive).
+        Assert.Single(EngineObject.FindObjectsByType<DataPermissionScreen>(includeInactive: true), s => s.SceneObject.Transform.Parent!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -200,6 +201,21 @@ public class ConsentScreenTests : IDisposable
         Assert.True(Flags.Consent_Analytics && Flags.Consent_Asked);
         Show();
         Assert.Null(DataPermissionScreen.ins);
+    }
+
+    [Fact]
+    public void Unbound_buttons_and_switches_do_nothing()
+    {
+        Show();
+        Tap("ManageDataSettingsButton");
+        Tap("Page2NextButton");
+        Screen.UnbindEvents();
+        NewEvents();
+        Tap("AdvertisingToggle");
+        Tap("Page3BackButton");
+        Assert.True(Flags.Consent_Advertising);
+        Assert.Equal(2, Screen.CurrentPage);
+        Assert.Empty(NewEventTypes());
     }
 
     [Fact]

@@ -211,32 +211,30 @@ public sealed class DataPermissionScreen : Behaviour
 
     // ---------------------------------------------------------------- buttons
 
+    // The buttons and their handlers, in the order they are wired.
+    private (Button? button, Action handler)[] ButtonHandlers() => new (Button?, Action)[]
+    {
+        (page1AcceptButton, Page1AcceptAndContinue),
+        (page2AcceptButton, Page2AcceptAndContinue),
+        (manageDataSettingsButton, OpenExplanationPage),
+        (page2NextButton, Page2Next),
+        (page3BackButton, Page3Back),
+        (page3AcceptButton, Page3AcceptOrAskAgain),
+        (letMeFixMySettingsButton, LetMeFix),
+        (iUnderstandButton, UnderstandAndContinue),
+        (warningButton, ReopenPanel),
+    };
+
     public void BindEvents()
     {
-        page1AcceptButton?.OnClick.AddListener(Page1AcceptAndContinue);
-        page2AcceptButton?.OnClick.AddListener(Page2AcceptAndContinue);
-        manageDataSettingsButton?.OnClick.AddListener(OpenExplanationPage);
-        page2NextButton?.OnClick.AddListener(Page2Next);
-        page3BackButton?.OnClick.AddListener(Page3Back);
-        page3AcceptButton?.OnClick.AddListener(Page3AcceptOrAskAgain);
-        letMeFixMySettingsButton?.OnClick.AddListener(LetMeFix);
-        iUnderstandButton?.OnClick.AddListener(UnderstandAndContinue);
-        warningButton?.OnClick.AddListener(ReopenPanel);
+        foreach (var (button, handler) in ButtonHandlers()) button?.OnClick.AddListener(handler);
         if (analyticsToggleButton != null) analyticsToggleButton.onChange += OnToggleAnalytic;
         if (advertisingToggleButton != null) advertisingToggleButton.onChange += OnToggleAdvertising;
     }
 
     public void UnbindEvents()
     {
-        page1AcceptButton?.OnClick.RemoveListener(Page1AcceptAndContinue);
-        page2AcceptButton?.OnClick.RemoveListener(Page2AcceptAndContinue);
-        manageDataSettingsButton?.OnClick.RemoveListener(OpenExplanationPage);
-        page2NextButton?.OnClick.RemoveListener(Page2Next);
-        page3BackButton?.OnClick.RemoveListener(Page3Back);
-        page3AcceptButton?.OnClick.RemoveListener(Page3AcceptOrAskAgain);
-        letMeFixMySettingsButton?.OnClick.RemoveListener(LetMeFix);
-        iUnderstandButton?.OnClick.RemoveListener(UnderstandAndContinue);
-        warningButton?.OnClick.RemoveListener(ReopenPanel);
+        foreach (var (button, handler) in ButtonHandlers()) button?.OnClick.RemoveListener(handler);
         if (analyticsToggleButton != null) analyticsToggleButton.onChange = (analyticsToggleButton.onChange - OnToggleAnalytic) ?? (static _ => { });
         if (advertisingToggleButton != null) advertisingToggleButton.onChange = (advertisingToggleButton.onChange - OnToggleAdvertising) ?? (static _ => { });
     }
