@@ -33,6 +33,9 @@ public sealed class LaunchOptions
     /// <summary>Unsafe margins (left, bottom, right, top) in window pixels, as a phone's notch and bars would leave.</summary>
     public (int left, int bottom, int right, int top) SafeAreaInsets { get; private set; }
 
+    /// <summary>A framework screen to open at start (--show): consent, rate, abtest or debug.</summary>
+    public string? Show { get; private set; }
+
     /// <summary>Seconds of the frame-rate run over the "bench-render" scene (0: none).</summary>
     public float BenchRenderSeconds { get; private set; }
 
@@ -55,6 +58,7 @@ public sealed class LaunchOptions
           --collector URL        send analytics events there (https, or http to this machine only)
           --model-server URL     the revenue experiments' model server, under the same rule
           --ad-network NAME      ask for this ad network instead of the platform's: NONE, MAXSDK or ZANTIC
+          --show SCREEN          open a screen at start: consent, rate, abtest or debug
           --help                 this text
         """;
 
@@ -147,6 +151,14 @@ public sealed class LaunchOptions
                     var v = Next();
                     o.AdNetwork = Game.ZanticInit.Networks.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase))
                         ?? throw new FormatException($"option --ad-network takes NONE, MAXSDK or ZANTIC, not \"{v}\"");
+                    break;
+                }
+                case "--show":
+                {
+                    var v = Next();
+                    if (!Velmora.ShowAtStart.Screens.Contains(v))
+                        throw new FormatException($"option --show takes {string.Join(", ", Velmora.ShowAtStart.Screens)}, not \"{v}\"");
+                    o.Show = v;
                     break;
                 }
                 case "--help" or "-h": o.ShowHelp = true; break;

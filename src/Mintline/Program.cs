@@ -136,8 +136,10 @@ public static class Program
         Velmora.CollectorAddress.LaunchOverride = options.CollectorUrl;
         Velmora.ModelServerAddress.LaunchOverride = options.ModelServerUrl;
         ZanticInit.LaunchNetwork = options.AdNetwork;
-        // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot plays.
-        _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay;
+        Velmora.ShowAtStart.Requested = options.Show;
+        // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot
+        // plays or a screen opened at start would take it.
+        _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay && options.Show is null;
         _autoplay = HeadlessAutoplay.OptionsFor(options);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }

@@ -20,6 +20,8 @@ public class LaunchOptionsTests
         Assert.Equal(RuntimePlatform.Android, shot.Platform);
         Assert.Null(shot.AdNetwork);
         Assert.Equal("ZANTIC", LaunchOptions.Parse(new[] { "--ad-network", "zantic" }).AdNetwork);
+        Assert.Null(shot.Show);
+        Assert.Equal("abtest", LaunchOptions.Parse(new[] { "--show", "abtest" }).Show);
     }
 
     [Theory]
@@ -30,6 +32,7 @@ public class LaunchOptionsTests
     [InlineData("--platform Windows", "option --platform takes Android or IPhonePlayer, not \"Windows\"")]
     [InlineData("--fast", "unknown option \"--fast\"")]
     [InlineData("--ad-network ADMOB", "option --ad-network takes NONE, MAXSDK or ZANTIC, not \"ADMOB\"")]
+    [InlineData("--show ads", "option --show takes consent, rate, abtest, debug, not \"ads\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     public void Bad_arguments_say_what_is_wrong(string args, string message)
     {

@@ -87,12 +87,15 @@ public static class Application
             Log.Warning($"Application:OpenUrl:refused scheme \"{uri.Scheme}\"");
             return false;
         }
-        lock (Opened) Opened.Add(uri.AbsoluteUri);
         if (scheme == "market")
         {
-            Log.Info($"Application:OpenUrl:store page {uri.AbsoluteUri}");
+            // As given: the parser would turn "market://details?id=x" into "market://details/?id=x", which a store does not read.
+            var page = url.Trim();
+            lock (Opened) Opened.Add(page);
+            Log.Info($"Application:OpenUrl:store page {page}");
             return true;
         }
+        lock (Opened) Opened.Add(uri.AbsoluteUri);
         Log.Info($"Application:OpenUrl:{uri.AbsoluteUri}");
         try
         {
@@ -206,7 +209,10 @@ public static class Screen
 
     public static float Dpi { get; private set; } = 160f;
 
-    /// <summary>Raised on the main thread when the size or the safe area changed.</summary>
+    /// <summary>The display's refresh rate in hertz; 0 while unknown (headless, or before the window opened).</summary>
+    public static int RefreshRate { get; private set; }
+
+    /// <summary>Raised on the main thread when the size, the safe area or the refresh rate changed.</summary>
     public static event Action? Changed;
 
     public static void SetSize(int width, int height) => Set(width, height, new Rect(0, 0, width, height));
@@ -221,8 +227,18 @@ public static class Screen
         if (changed) Changed?.Invoke();
     }
 
+    /// <summary>Reports the display's refresh rate (a window host once it knows its monitor; tests).</summary>
+    public static void SetRefreshRate(int hertz)
+    {
+        hertz = Math.Max(0, hertz);
+        if (hertz == RefreshRate) return;
+        RefreshRate = hertz;
+        Changed?.Invoke();
+    }
+
     internal static void Reset()
     {
+        RefreshRate = 0;
         Width = 1080;
         Height = 1920;
         SafeArea = new Rect(0, 0, 1080, 1920);

@@ -94,6 +94,7 @@ public static class WindowHost
         var frameWatch = new System.Diagnostics.Stopwatch();
         int lastTarget = Application.TargetFrameRate;
         ReportSize(options);
+        Screen.SetRefreshRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
         int exitCode = 0;
         int frames = 0;
         bool shot = false;

@@ -67,6 +67,13 @@ public static class UiEvents
     private static readonly List<UiNode> NodeBuffer = new();
     private static PointerEventData? _press;
     private static Component? _downHandler, _dragHandler, _upHandler, _clickHandler;
+    private static bool _draggedAway;
+
+    /// <summary>
+    /// Pixels a press may travel while something drags with it and still click where it ends: a finger that
+    /// scrolled a list meant to scroll, not to press the button it happens to stop on.
+    /// </summary>
+    public const float DragThreshold = 12f;
 
     /// <summary>The event of the press in progress, if any.</summary>
     public static PointerEventData? Current => _press;
@@ -108,6 +115,7 @@ public static class UiEvents
             PressTime = Time.UnscaledTime,
         };
         _press = e;
+        _draggedAway = false;
         _downHandler = FindHandler<IPointerDownHandler>(hit);
         _dragHandler = FindHandler<IDragHandler>(hit);
         _upHandler = FindHandler<IPointerUpHandler>(hit);
@@ -126,6 +134,7 @@ public static class UiEvents
         e.Position = screen;
         e.Delta = delta;
         e.Dragging = true;
+        if (_dragHandler is not null && Vector2.Distance(screen, e.PressPosition) > DragThreshold) _draggedAway = true;
         if (_dragHandler is IDragHandler h && Alive(_dragHandler)) Call(() => h.OnDrag(e), _dragHandler);
     }
 
@@ -140,7 +149,7 @@ public static class UiEvents
         _press = null;
         _downHandler = _dragHandler = _upHandler = _clickHandler = null;
         if (up is IPointerUpHandler uh && Alive(up)) Call(() => uh.OnPointerUp(e), up);
-        if (click is IPointerClickHandler ch && Alive(click))
+        if (click is IPointerClickHandler ch && Alive(click) && !_draggedAway)
         {
             var hitNow = Raycast(screen);
             e.Hit = hitNow;
@@ -152,6 +161,7 @@ public static class UiEvents
     public static void Cancel()
     {
         _press = null;
+        _draggedAway = false;
         _downHandler = _dragHandler = _upHandler = _clickHandler = null;
     }
 

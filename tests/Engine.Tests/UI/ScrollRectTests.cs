@@ -70,4 +70,18 @@ public sealed class ScrollRectTests : IDisposable
         _scroll.VerticalNormalizedPosition = 1f;
         Assert.Equal(0f, _scroll.Content!.AnchoredPosition.Y);
     }
+
+    [Theory]
+    [InlineData(40f, 0)]
+    [InlineData(8f, 1)]
+    public void A_press_that_scrolled_the_list_clicks_nothing_even_when_it_ends_on_the_button_it_began_on(float pixels, int clicks)
+    {
+        // Near the bottom (the button 60 units lower than at the end): dragging up moves it with the finger, inside the view.
+        _scroll.VerticalNormalizedPosition = 0.1f;
+        var at = ButtonAtBottom - new Vector2(0, 30);
+        Assert.Same(_bottomButton.TargetImage, UiEvents.Raycast(at));
+        Input.Simulated.Drag(at, at + new Vector2(0, pixels));
+        _host.Step();
+        Assert.Equal(clicks, _clicks);
+    }
 }

@@ -136,7 +136,8 @@ public sealed class RefusedCollectorTests : IDisposable
             Analytics.LogScreen("s" + i);
             _host.Step(60, 1f);
         }
-        var warning = Assert.Single(_host.Log.Warnings);
+        // The launch's build-number line aside.
+        var warning = Assert.Single(_host.Log.Warnings, w => !w.Message.StartsWith("buildNumber:", StringComparison.Ordinal));
         Assert.StartsWith("API:Snowflake:collector refused: http://10.1.2.3:5080 is plain http to another machine", warning.Message);
         Assert.Null(_host.Endpoint.Collector);
         Assert.False(_host.Endpoint.isRequestRunning);

@@ -1,0 +1,29 @@
+using System.Numerics;
+using Mintline.Engine;
+using Mintline.Game;
+
+namespace Mintline.Tests.Screens;
+
+/// <summary>Taps through the real pointer stream: a press and a release on an element's centre, delivered at the next frame.</summary>
+internal static class Taps
+{
+    public static Vector2 CentreOf(Component element) => Finger.CentreOf(element);
+
+    /// <summary>Taps the centre of <paramref name="element"/> and runs the frame that delivers it; fails if something else is on top there.</summary>
+    public static void Tap(Component element)
+    {
+        var at = CentreOf(element);
+        var hit = UiEvents.Raycast(at);
+        Assert.True(hit != null && (hit.Transform == element.Transform || hit.Transform.IsChildOf(element.Transform)),
+            $"a tap at {at} lands on {hit?.Name ?? "nothing"}, not on {element.Name}");
+        Input.Simulated.Click(at);
+        EngineHost.Step(1f / 60f);
+    }
+
+    /// <summary>A press at one point, a drag to another and the release there, in one frame.</summary>
+    public static void Drag(Vector2 from, Vector2 to)
+    {
+        Input.Simulated.PointerDown(from).PointerMove(to).PointerUp(to);
+        EngineHost.Step(1f / 60f);
+    }
+}
