@@ -25,8 +25,13 @@ public sealed class LaunchOptions
     /// <summary>Unsafe margins (left, bottom, right, top) in window pixels, as a phone's notch and bars would leave.</summary>
     public (int left, int bottom, int right, int top) SafeAreaInsets { get; private set; }
 
+    /// <summary>Size of the window in pixels (the game is laid out for portrait 540 x 960).</summary>
+    public (int width, int height) Window { get; private set; } = (540, 960);
+
     /// <summary>Seconds of the frame-rate run over the "bench-render" scene (0: none).</summary>
     public float BenchRenderSeconds { get; private set; }
+
+    private const int MaxWindowSide = 16384;
 
     public const string Usage = """
         Usage: dotnet run --project src/Mintline -- [options]
@@ -44,6 +49,7 @@ public sealed class LaunchOptions
           --scene NAME           start in a front-end test scene: ui-test or bench-render
           --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit
           --safe-area L,B,R,T    report unsafe margins (pixels) as a phone's notch and bars would
+          --window WxH           size of the window in pixels (default 540x960)
           --help                 this text
         """;
 
@@ -121,6 +127,18 @@ public sealed class LaunchOptions
                     if (parts.Length != 4 || !parts.Select((p, k) => int.TryParse(p.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out n[k]) && n[k] >= 0).All(ok => ok))
                         throw new FormatException($"option --safe-area needs four whole numbers of pixels L,B,R,T, not \"{v}\"");
                     o.SafeAreaInsets = (n[0], n[1], n[2], n[3]);
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Next();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w is < 1 or > MaxWindowSide || h is < 1 or > MaxWindowSide)
+                        throw new FormatException($"option --window needs a width and height in pixels as WxH, each 1 to {MaxWindowSide}, not \"{v}\"");
+                    o.Window = (w, h);
                     break;
                 }
                 case "--help" or "-h": o.ShowHelp = true; break;

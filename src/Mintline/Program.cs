@@ -113,6 +113,8 @@ public static class Program
         return WindowHost.Run(new WindowOptions
         {
             Title = ProductName,
+            Width = o.Window.width,
+            Height = o.Window.height,
             MsaaVariable = MsaaVariable,
             NoAudioVariable = NoAudioVariable,
             FontPath = FontPath,
