@@ -48,6 +48,8 @@ public abstract class Collider : Behaviour
     internal bool GeometryDirty = true;
     internal int Slot = -1;
     internal int Layer;
+    internal bool SyncedTrigger;
+    internal int ReachStamp;
     internal PhysicsWorld? RegisteredIn;
     internal Vector3 SyncedPosition, SyncedScale;
     internal Quaternion SyncedRotation;

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Mintline.Engine;
 
@@ -12,13 +13,39 @@ internal sealed partial class PhysicsWorld
         return ((long)x << 32) | (uint)y;
     }
 
+    // Most triggers stand still (press areas, detectors, walls) and most steps nothing moving is near them: only
+    // a moving collider can make a pair with one, so a static trigger is searched only when a moving collider's box
+    // reaches it. The search itself is the same as before, so pairs are found in the same order.
+    private int _reachStamp;
+
+    private void MarkReachedStaticTriggers()
+    {
+        _reachStamp++;
+        var margin = new JVector(ReachMargin);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var o = _colliders[i];
+            if (o.Attached is null || o.Shape?.RigidBody is null) continue;
+            _candidates.Clear();
+            var box = o.Shape.WorldBoundingBox;
+            _world.DynamicTree.Query(_candidates, new JBoundingBox(box.Min - margin, box.Max + margin));
+            foreach (var proxy in _candidates)
+                if (proxy is ColliderShape { Owner: { IsTrigger: true, Attached: null } t }) t.ReachStamp = _reachStamp;
+        }
+    }
+
+    // Room for the contact tolerance of the overlap test, which may call shapes a hair apart overlapping.
+    private const float ReachMargin = 0.01f;
+
     private void FindTriggerPairs()
     {
         _nextPairs.Clear();
+        MarkReachedStaticTriggers();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!c.IsTrigger || c.Shape?.RigidBody is not { } bodyA) continue;
+            if (c.Attached is null && c.ReachStamp != _reachStamp) continue;
             _candidates.Clear();
             var box = c.Shape.WorldBoundingBox;
             _world.DynamicTree.Query(_candidates, box);
