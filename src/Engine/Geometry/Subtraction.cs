@@ -15,25 +15,46 @@ namespace Mintline.Engine;
 /// </summary>
 internal sealed class Subtraction
 {
+    // The working lists and arrays of a cut, kept from cut to cut (one set per thread) so that a cut allocates
+    // little beside its result. Each cut starts by clearing what it uses.
+    private sealed class Scratch
+    {
+        public Vector3D[] Ap = Array.Empty<Vector3D>(), Bp = Array.Empty<Vector3D>();
+        public readonly List<(int a, int b, int c, int sub)> At = new();
+        public readonly List<(int a, int b, int c)> Bt = new(), Column = new();
+        public readonly List<int> Near = new();
+        public double[] InsideB = Array.Empty<double>(), InsideA = Array.Empty<double>();
+        public bool[] Touched = Array.Empty<bool>();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+
+    private readonly Scratch _s;
     private readonly Mesh _a;
     private readonly int _cutSub;
     private readonly int _subCount;
 
     private readonly Vector3D[] _ap;
-    private readonly List<(int a, int b, int c, int sub)> _at = new();
+    private readonly List<(int a, int b, int c, int sub)> _at;
     private readonly Vector3D[] _bp;
-    private readonly List<(int a, int b, int c)> _bt = new();
+    private readonly List<(int a, int b, int c)> _bt;
 
     private double _eps;      // plane thickness and weld distance
     private double _delta;    // offset of the sample points from a piece
 
     public Subtraction(Mesh a, Mesh b, Matrix4x4 bToA, bool flipB, int cutSub, int subCount)
     {
+        _s = _scratch ??= new Scratch();
         _a = a;
         _cutSub = cutSub;
         _subCount = subCount;
-        _ap = new Vector3D[a.Positions.Length];
-        for (int i = 0; i < _ap.Length; i++) _ap[i] = D(a.Positions[i]);
+        _at = _s.At;
+        _bt = _s.Bt;
+        _at.Clear();
+        _bt.Clear();
+        if (_s.Ap.Length < a.Positions.Length) _s.Ap = new Vector3D[Math.Max(a.Positions.Length, 2 * _s.Ap.Length)];
+        _ap = _s.Ap;
+        for (int i = 0; i < a.Positions.Length; i++) _ap[i] = D(a.Positions[i]);
         for (int s = 0; s < a.SubMeshes.Count; s++)
         {
             var idx = a.SubMeshes[s];
@@ -41,8 +62,9 @@ internal sealed class Subtraction
                 if (!Degenerate(_ap[idx[i]], _ap[idx[i + 1]], _ap[idx[i + 2]]))
                     _at.Add((idx[i], idx[i + 1], idx[i + 2], s));
         }
-        _bp = new Vector3D[b.Positions.Length];
-        for (int i = 0; i < _bp.Length; i++) _bp[i] = D(Vector3.Transform(b.Positions[i], bToA));
+        if (_s.Bp.Length < b.Positions.Length) _s.Bp = new Vector3D[Math.Max(b.Positions.Length, 2 * _s.Bp.Length)];
+        _bp = _s.Bp;
+        for (int i = 0; i < b.Positions.Length; i++) _bp[i] = D(Vector3.Transform(b.Positions[i], bToA));
         foreach (var idx in b.SubMeshes)
             for (int i = 0; i < idx.Length; i += 3)
             {
@@ -82,7 +104,8 @@ internal sealed class Subtraction
         if (!Overlaps(aMin, aMax, rMin, rMax)) return null!;
 
         // Triangles of A that may touch B.
-        var near = new List<int>();
+        var near = _s.Near;
+        near.Clear();
         for (int t = 0; t < _at.Count; t++)
         {
             var (x, y, z, _) = _at[t];
@@ -94,9 +117,9 @@ internal sealed class Subtraction
         var bPolys = new List<Poly>(_bt.Count);
         foreach (var (x, y, z) in _bt) bPolys.Add(Poly.Of(_bp[x], _bp[y], _bp[z], _cutSub));
         var bTree = Bsp.Build(bPolys, _eps);
-        var bInside = new ParityTest(_bp, _bt.Select(t => (t.a, t.b, t.c)), SmallestAxis(bMin, bMax));
+        var bInside = new ParityTest(_bp, _bt, SmallestAxis(bMin, bMax), ref _s.InsideB);
 
-        var output = new PolySet(_eps, _ap.Length);
+        var output = new PolySet(_eps, _a.Positions.Length);
         foreach (int t in near)
         {
             var (x, y, z, _) = _at[t];
@@ -104,7 +127,9 @@ internal sealed class Subtraction
             output.Seed(y, _ap[y]);
             output.Seed(z, _ap[z]);
         }
-        var touched = new bool[_at.Count];
+        if (_s.Touched.Length < _at.Count) _s.Touched = new bool[_at.Count];
+        var touched = _s.Touched;
+        Array.Clear(touched, 0, _at.Count);
         var pieces = new List<Poly>();
         var kept = new List<Poly>();
         foreach (int t in near)
@@ -124,12 +149,13 @@ internal sealed class Subtraction
 
         // Pieces of B's surface inside A.
         var axis = SmallestAxis(aMin, aMax);
-        var column = new List<(int, int, int)>();
+        var column = _s.Column;
+        column.Clear();
         foreach (var (x, y, z, _) in _at)
         {
             if (Overlaps2D(_ap[x], _ap[y], _ap[z], rMin, rMax, axis)) column.Add((x, y, z));
         }
-        var aInside = new ParityTest(_ap, column, axis);
+        var aInside = new ParityTest(_ap, column, axis, ref _s.InsideA);
         var nearPolys = new List<Poly>(near.Count);
         foreach (int t in near)
         {
@@ -387,28 +413,31 @@ internal sealed class ParityTest
     private readonly int _count;
     private const int Stride = 14;
 
-    public ParityTest(Vector3D[] p, IEnumerable<(int a, int b, int c)> triangles, int axis)
+    /// <param name="buffer">where the rows go, grown when too small; the caller keeps it for the next test</param>
+    public ParityTest(Vector3D[] p, List<(int a, int b, int c)> triangles, int axis, ref double[] buffer)
     {
         _axis = axis;
         _i = (axis + 1) % 3;
         _j = (axis + 2) % 3;
-        var data = new List<double>();
+        if (buffer.Length < triangles.Count * Stride) buffer = new double[triangles.Count * Stride];
+        var data = buffer;
+        int o = 0;
         foreach (var (a, b, c) in triangles)
         {
             var pa = p[a]; var pb = p[b]; var pc = p[c];
             double area = (pb[_i] - pa[_i]) * (pc[_j] - pa[_j]) - (pb[_j] - pa[_j]) * (pc[_i] - pa[_i]);
             if (area == 0) continue; // seen edge-on: a ray never crosses it
             var n = Vector3D.Cross(pb - pa, pc - pa);
-            data.AddRange(new[]
-            {
-                pa[_i], pa[_j], pb[_i], pb[_j], pc[_i], pc[_j],
-                Math.Min(pa[_i], Math.Min(pb[_i], pc[_i])), Math.Min(pa[_j], Math.Min(pb[_j], pc[_j])),
-                Math.Max(pa[_i], Math.Max(pb[_i], pc[_i])), Math.Max(pa[_j], Math.Max(pb[_j], pc[_j])),
-                n[_i], n[_j], n[_axis], Vector3D.Dot(n, pa),
-            });
+            data[o] = pa[_i]; data[o + 1] = pa[_j]; data[o + 2] = pb[_i]; data[o + 3] = pb[_j]; data[o + 4] = pc[_i]; data[o + 5] = pc[_j];
+            data[o + 6] = Math.Min(pa[_i], Math.Min(pb[_i], pc[_i]));
+            data[o + 7] = Math.Min(pa[_j], Math.Min(pb[_j], pc[_j]));
+            data[o + 8] = Math.Max(pa[_i], Math.Max(pb[_i], pc[_i]));
+            data[o + 9] = Math.Max(pa[_j], Math.Max(pb[_j], pc[_j]));
+            data[o + 10] = n[_i]; data[o + 11] = n[_j]; data[o + 12] = n[_axis]; data[o + 13] = Vector3D.Dot(n, pa);
+            o += Stride;
         }
-        _data = data.ToArray();
-        _count = _data.Length / Stride;
+        _data = data;
+        _count = o / Stride;
     }
 
     public bool Inside(Vector3D p)
