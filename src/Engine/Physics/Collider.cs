@@ -50,6 +50,7 @@ public abstract class Collider : Behaviour
     internal int Layer;
     internal bool SyncedTrigger;
     internal int ReachStamp;
+    internal int SyncedVersion = -1; // the transform's world version at the last full sync
     internal PhysicsWorld? RegisteredIn;
     internal Vector3 SyncedPosition, SyncedScale;
     internal Quaternion SyncedRotation;

@@ -38,8 +38,13 @@ internal sealed partial class PhysicsWorld
                 c.Layer = layer;
                 c.SyncedTrigger = c.IsTrigger;
             }
+            // Most colliders stand still: an unmoved transform leaves shape and pose as the last sync made them.
+            int version = t.WorldVersion;
+            bool meshChanged = c is MeshCollider m && m.MeshChanged;
+            if (version == c.SyncedVersion && !c.GeometryDirty && !meshChanged) continue;
+            c.SyncedVersion = version;
             var scale = t.LossyScale;
-            if (c.GeometryDirty || scale != c.SyncedScale || (c is MeshCollider m && m.MeshChanged)) Rebuild(c, scale);
+            if (c.GeometryDirty || scale != c.SyncedScale || meshChanged) Rebuild(c, scale);
             if (c.OwnBody is null) continue;
             var pos = t.Position;
             var rot = t.WorldRotation;
