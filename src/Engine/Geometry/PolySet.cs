@@ -56,6 +56,16 @@ internal sealed class PolySet
         public readonly List<Face> AllFaces = new();
         public readonly List<(int a, int b, int c, int sub)> Cold = new(), Pending = new();
         public int[] OriginalId = Array.Empty<int>();
+        public readonly Dictionary<(int, int), int> GapCount = new(GeometryKeys.Instance);
+        public readonly Dictionary<(int, int), Face> GapOwner = new(GeometryKeys.Instance);
+        public readonly List<(int u, int v)> GapOpen = new();
+        public readonly Dictionary<int, int> Remap = new();
+        public readonly Dictionary<(int, int, int), int> Seen = new();
+        public readonly List<bool> Drop = new();
+        public readonly HashSet<int> UsedA = new(), UsedB = new();
+        public readonly Dictionary<(int, int, long, long, long, long), List<Face>> Groups = new();
+        public readonly List<List<Face>> GroupLists = new();
+        public readonly List<Face> Merged = new();
     }
 
     [ThreadStatic] private static Pool? _pool;
@@ -128,7 +138,7 @@ internal sealed class PolySet
     /// <summary>Marks a vertex of B so that merging never drops it.</summary>
     public void Pin(Vector3D p) => _pinned.Add(Weld(p));
 
-    public void Add(Vector3D[] points, int sub, Vector3D normal, double w, bool fromB)
+    public void Add(ReadOnlySpan<Vector3D> points, int sub, Vector3D normal, double w, bool fromB)
     {
         var f = NewFace(sub, normal, modified: true, kind: fromB ? 2 : 1, w: w);
         foreach (var p in points)
@@ -364,8 +374,10 @@ internal sealed class PolySet
         faces = DropDoubledFaces(faces);
         for (int round = 0; round < 4; round++)
         {
-            var count = new Dictionary<(int, int), int>(GeometryKeys.Instance);
-            var owner = new Dictionary<(int, int), Face>(GeometryKeys.Instance);
+            var count = _p.GapCount;
+            var owner = _p.GapOwner;
+            count.Clear();
+            owner.Clear();
             foreach (var f in faces)
                 for (int i = 0; i < f.Ids.Count; i++)
                 {
@@ -374,7 +386,8 @@ internal sealed class PolySet
                     count[e] = n + 1;
                     owner[e] = f;
                 }
-            var open = new List<(int u, int v)>();
+            var open = _p.GapOpen;
+            open.Clear();
             foreach (var ((u, v), n) in count)
             {
                 if (!Hot(u) && !Hot(v)) continue; // an edge shared with a triangle copied straight through
@@ -383,7 +396,8 @@ internal sealed class PolySet
             }
             if (open.Count == 0) return faces;
 
-            var remap = new Dictionary<int, int>();
+            var remap = _p.Remap;
+            remap.Clear();
             int Root(int x) { while (remap.TryGetValue(x, out int y)) x = y; return x; }
             foreach (var (u, v) in open)
             {
@@ -507,10 +521,13 @@ internal sealed class PolySet
     /// A triangle present twice is kept once; a triangle and its reverse are a skin of no thickness and
     /// both go.
     /// </summary>
-    private static List<Face> DropDoubledFaces(List<Face> faces)
+    private List<Face> DropDoubledFaces(List<Face> faces)
     {
-        var seen = new Dictionary<(int, int, int), int>(faces.Count);
-        var drop = new bool[faces.Count];
+        var seen = _p.Seen;
+        seen.Clear();
+        var drop = _p.Drop;
+        drop.Clear();
+        for (int i = 0; i < faces.Count; i++) drop.Add(false);
         bool any = false;
         for (int i = 0; i < faces.Count; i++)
         {
@@ -543,21 +560,32 @@ internal sealed class PolySet
     /// </summary>
     private List<Face> MergeCoplanarPieces(List<Face> faces, double tol)
     {
-        var usedA = new HashSet<int>();
-        var usedB = new HashSet<int>();
+        var usedA = _p.UsedA;
+        var usedB = _p.UsedB;
+        usedA.Clear();
+        usedB.Clear();
         foreach (var f in faces)
         {
             if (f.Kind == 1) foreach (int id in f.Ids) usedA.Add(id);
             else if (f.Kind == 2) foreach (int id in f.Ids) usedB.Add(id);
         }
-        var groups = new Dictionary<(int, int, long, long, long, long), List<Face>>();
-        var result = new List<Face>(faces.Count);
+        var groups = _p.Groups;
+        groups.Clear();
+        int lists = 0;
+        var result = _p.Merged;
+        result.Clear();
         foreach (var f in faces)
         {
             if (f.Kind == 0) { result.Add(f); continue; }
             var key = (f.Kind, f.Sub, (long)Math.Round(f.Normal.X * 1e5), (long)Math.Round(f.Normal.Y * 1e5),
                 (long)Math.Round(f.Normal.Z * 1e5), (long)Math.Round(f.W / (4 * tol)));
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Face>();
+            if (!groups.TryGetValue(key, out var list))
+            {
+                if (lists < _p.GroupLists.Count) (list = _p.GroupLists[lists]).Clear();
+                else _p.GroupLists.Add(list = new List<Face>());
+                lists++;
+                groups[key] = list;
+            }
             list.Add(f);
         }
         foreach (var group in groups.Values)

@@ -25,6 +25,8 @@ internal sealed class Subtraction
         public readonly List<int> Near = new();
         public double[] InsideB = Array.Empty<double>(), InsideA = Array.Empty<double>();
         public bool[] Touched = Array.Empty<bool>();
+        public readonly List<Poly> Pieces = new(), Kept = new();
+        public Vector3D[] Reversed = new Vector3D[16];
     }
 
     [ThreadStatic] private static Scratch? _scratch;
@@ -88,12 +90,8 @@ internal sealed class Subtraction
         changed = false;
         if (_at.Count == 0 || _bt.Count == 0) return null!;
 
-        var aIdx = new int[_at.Count * 3];
-        for (int t = 0; t < _at.Count; t++) (aIdx[3 * t], aIdx[3 * t + 1], aIdx[3 * t + 2]) = (_at[t].a, _at[t].b, _at[t].c);
-        var bIdx = new int[_bt.Count * 3];
-        for (int t = 0; t < _bt.Count; t++) (bIdx[3 * t], bIdx[3 * t + 1], bIdx[3 * t + 2]) = (_bt[t].a, _bt[t].b, _bt[t].c);
-        var (aMin, aMax) = Bounds(_ap, aIdx);
-        var (bMin, bMax) = Bounds(_bp, bIdx);
+        var (aMin, aMax) = Bounds(_ap, _at);
+        var (bMin, bMax) = Bounds(_bp, _bt);
         var ext = Vector3D.Max(aMax, bMax) - Vector3D.Min(aMin, bMin);
         double size = Math.Max(ext.X, Math.Max(ext.Y, ext.Z));
         _eps = 1e-6 * size;
@@ -130,12 +128,19 @@ internal sealed class Subtraction
         if (_s.Touched.Length < _at.Count) _s.Touched = new bool[_at.Count];
         var touched = _s.Touched;
         Array.Clear(touched, 0, _at.Count);
-        var pieces = new List<Poly>();
-        var kept = new List<Poly>();
+        var pieces = _s.Pieces;
+        var kept = _s.Kept;
+        // Cutting never changes a polygon (it makes new ones), so the near triangles serve both passes.
+        var nearPolys = new List<Poly>(near.Count);
         foreach (int t in near)
         {
             var (x, y, z, sub) = _at[t];
-            var poly = Poly.Of(_ap[x], _ap[y], _ap[z], sub);
+            nearPolys.Add(Poly.Of(_ap[x], _ap[y], _ap[z], sub));
+        }
+        for (int k = 0; k < near.Count; k++)
+        {
+            int t = near[k];
+            var poly = nearPolys[k];
             pieces.Clear();
             kept.Clear();
             Bsp.Fragment(bTree, poly, pieces, _eps);
@@ -156,12 +161,6 @@ internal sealed class Subtraction
             if (Overlaps2D(_ap[x], _ap[y], _ap[z], rMin, rMax, axis)) column.Add((x, y, z));
         }
         var aInside = new ParityTest(_ap, column, axis, ref _s.InsideA);
-        var nearPolys = new List<Poly>(near.Count);
-        foreach (int t in near)
-        {
-            var (x, y, z, sub) = _at[t];
-            nearPolys.Add(Poly.Of(_ap[x], _ap[y], _ap[z], sub));
-        }
         var aTree = Bsp.Build(OrderByPlaneGroups(nearPolys), _eps);
         foreach (var (x, y, z) in _bt)
         {
@@ -182,11 +181,18 @@ internal sealed class Subtraction
             }
             if (kept.Count == 0) continue;
             changed = true;
-            if (kept.Count == pieces.Count) kept = new List<Poly> { bp };
+            if (kept.Count == pieces.Count)
+            {
+                kept.Clear();
+                kept.Add(bp);
+            }
             foreach (var piece in kept)
             {
-                var pts = (Vector3D[])piece.Points.Clone();
-                Array.Reverse(pts);
+                var src = piece.Points;
+                if (_s.Reversed.Length < src.Length) _s.Reversed = new Vector3D[2 * src.Length];
+                var pts = _s.Reversed.AsSpan(0, src.Length);
+                src.CopyTo(pts);
+                pts.Reverse();
                 output.Add(pts, _cutSub, -piece.Normal, -piece.W, fromB: true);
             }
         }
@@ -225,8 +231,19 @@ internal sealed class Subtraction
             groups.TryGetValue(keys[i], out int n);
             groups[keys[i]] = n + 1;
         }
-        var order = Enumerable.Range(0, polys.Count).OrderByDescending(i => groups[keys[i]]).ThenBy(i => keys[i]).ToList();
-        return order.Select(i => polys[i]).ToList();
+        // Larger groups first, then by plane, then as they came (a stable order).
+        var order = new int[polys.Count];
+        var sizes = new int[polys.Count];
+        for (int i = 0; i < order.Length; i++) (order[i], sizes[i]) = (i, groups[keys[i]]);
+        Array.Sort(order, (x, y) =>
+        {
+            int c = sizes[y].CompareTo(sizes[x]);
+            if (c == 0) c = keys[x].CompareTo(keys[y]);
+            return c != 0 ? c : x.CompareTo(y);
+        });
+        var sorted = new List<Poly>(polys.Count);
+        foreach (int i in order) sorted.Add(polys[i]);
+        return sorted;
     }
 
     private static int SmallestAxis(Vector3D min, Vector3D max)
@@ -235,16 +252,26 @@ internal sealed class Subtraction
         return e.X <= e.Y && e.X <= e.Z ? 0 : e.Y <= e.Z ? 1 : 2;
     }
 
-    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, int[] indices)
+    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, List<(int a, int b, int c, int sub)> triangles)
     {
         var min = new Vector3D(double.MaxValue, double.MaxValue, double.MaxValue);
         var max = new Vector3D(double.MinValue, double.MinValue, double.MinValue);
-        foreach (int i in indices)
-        {
-            min = Vector3D.Min(min, p[i]);
-            max = Vector3D.Max(max, p[i]);
-        }
+        foreach (var (a, b, c, _) in triangles) Grow(p, a, b, c, ref min, ref max);
         return (min, max);
+    }
+
+    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, List<(int a, int b, int c)> triangles)
+    {
+        var min = new Vector3D(double.MaxValue, double.MaxValue, double.MaxValue);
+        var max = new Vector3D(double.MinValue, double.MinValue, double.MinValue);
+        foreach (var (a, b, c) in triangles) Grow(p, a, b, c, ref min, ref max);
+        return (min, max);
+    }
+
+    private static void Grow(Vector3D[] p, int a, int b, int c, ref Vector3D min, ref Vector3D max)
+    {
+        min = Vector3D.Min(Vector3D.Min(Vector3D.Min(min, p[a]), p[b]), p[c]);
+        max = Vector3D.Max(Vector3D.Max(Vector3D.Max(max, p[a]), p[b]), p[c]);
     }
 
     private static bool Overlaps(Vector3D aMin, Vector3D aMax, Vector3D bMin, Vector3D bMax) =>
@@ -308,8 +335,8 @@ internal sealed class Bsp
     {
         if (polys.Count == 0) return null;
         var node = new Bsp { _n = polys[0].Normal, _w = polys[0].W };
-        var front = new List<Poly>();
-        var back = new List<Poly>();
+        var front = RentList();
+        var back = RentList();
         foreach (var p in polys)
         {
             switch (Classify(node._n, node._w, p, eps))
@@ -326,6 +353,8 @@ internal sealed class Bsp
         }
         node._front = Build(front, eps);
         node._back = Build(back, eps);
+        Return(front);
+        Return(back);
         return node;
     }
 
@@ -342,9 +371,10 @@ internal sealed class Bsp
                 case Coplanar:
                 {
                     // Lying in the plane, it may still cross edges that only planes on either side know.
-                    var tmp = new List<Poly>();
+                    var tmp = RentList();
                     Fragment(node._front, poly, tmp, eps);
                     foreach (var p in tmp) Fragment(node._back, p, output, eps);
+                    Return(tmp);
                     return;
                 }
                 default:
@@ -370,14 +400,31 @@ internal sealed class Bsp
         return type;
     }
 
+    [ThreadStatic] private static List<Vector3D>? _splitFront, _splitBack;
+    [ThreadStatic] private static Stack<List<Poly>>? _spare;
+
+    private static List<Poly> RentList()
+    {
+        var spare = _spare ??= new Stack<List<Poly>>();
+        return spare.Count > 0 ? spare.Pop() : new List<Poly>();
+    }
+
+    private static void Return(List<Poly> list)
+    {
+        list.Clear();
+        _spare!.Push(list);
+    }
+
     private static void Split(Vector3D n, double w, Poly p, double eps, out Poly? front, out Poly? back)
     {
         var pts = p.Points;
         int count = pts.Length;
         Span<double> d = count <= 64 ? stackalloc double[count] : new double[count];
         for (int i = 0; i < count; i++) d[i] = Vector3D.Dot(n, pts[i]) - w;
-        var f = new List<Vector3D>(count + 1);
-        var b = new List<Vector3D>(count + 1);
+        var f = _splitFront ??= new List<Vector3D>();
+        var b = _splitBack ??= new List<Vector3D>();
+        f.Clear();
+        b.Clear();
         for (int i = 0; i < count; i++)
         {
             int j = (i + 1) % count;
