@@ -49,7 +49,6 @@ public abstract class Collider : Behaviour
     internal int Slot = -1;
     internal int Layer;
     internal bool SyncedTrigger;
-    internal int ReachStamp;
     internal int SyncedVersion = -1; // the transform's world version at the last full sync
     internal PhysicsWorld? RegisteredIn;
     internal Vector3 SyncedPosition, SyncedScale;
