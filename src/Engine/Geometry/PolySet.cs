@@ -66,6 +66,22 @@ internal sealed class PolySet
         public readonly Dictionary<(int, int, long, long, long, long), List<Face>> Groups = new();
         public readonly List<List<Face>> GroupLists = new();
         public readonly List<Face> Merged = new();
+        public readonly Dictionary<(int, int), int> OutlineEdges = new(GeometryKeys.Instance);
+        public readonly Dictionary<int, List<int>> OutlineNext = new();
+        public readonly List<List<int>> Loops = new();
+        public readonly List<List<int>> IntLists = new();
+        public int IntListsUsed;
+    }
+
+    // Lists of one outline's work: handed out again from the first when the next outline starts.
+    private List<int> IntList()
+    {
+        var lists = _p.IntLists;
+        List<int> list;
+        if (_p.IntListsUsed < lists.Count) (list = lists[_p.IntListsUsed]).Clear();
+        else lists.Add(list = new List<int>(4));
+        _p.IntListsUsed++;
+        return list;
     }
 
     [ThreadStatic] private static Pool? _pool;
@@ -608,7 +624,9 @@ internal sealed class PolySet
     /// <summary>The boundary loops of a set of faces (edges not cancelled by a reversed twin), or null if they do not close.</summary>
     private List<List<int>>? Outline(List<Face> group, Vector3D normal)
     {
-        var edges = new Dictionary<(int, int), int>(GeometryKeys.Instance);
+        var edges = _p.OutlineEdges;
+        edges.Clear();
+        _p.IntListsUsed = 0;
         foreach (var f in group)
             for (int i = 0; i < f.Ids.Count; i++)
             {
@@ -617,20 +635,24 @@ internal sealed class PolySet
                 if (edges.TryGetValue(r, out int n) && n > 0) { if (n == 1) edges.Remove(r); else edges[r] = n - 1; }
                 else { edges.TryGetValue(e, out int m); edges[e] = m + 1; }
             }
-        var next = new Dictionary<int, List<int>>();
+        var next = _p.OutlineNext;
+        next.Clear();
         int count = 0;
         foreach (var ((u, v), n) in edges)
             for (int k = 0; k < n; k++)
             {
-                if (!next.TryGetValue(u, out var l)) next[u] = l = new List<int>(1);
+                if (!next.TryGetValue(u, out var l)) next[u] = l = IntList();
                 l.Add(v);
                 count++;
             }
-        var loops = new List<List<int>>();
+        var loops = _p.Loops;
+        loops.Clear();
         while (count > 0)
         {
-            int start = next.First(kv => kv.Value.Count > 0).Key;
-            var loop = new List<int>();
+            int start = -1;
+            foreach (var (key, outs) in next)
+                if (outs.Count > 0) { start = key; break; }
+            var loop = IntList();
             int cur = start, prev = -1;
             do
             {

@@ -89,6 +89,7 @@ internal sealed class Subtraction
     {
         changed = false;
         if (_at.Count == 0 || _bt.Count == 0) return null!;
+        Poly.Reuse();
 
         var (aMin, aMax) = Bounds(_ap, _at);
         var (bMin, bMax) = Bounds(_bp, _bt);
@@ -297,7 +298,7 @@ internal sealed class Poly
     public double W;
     public int Sub;
 
-    public Poly(Vector3D[] points, Vector3D normal, double w, int sub)
+    private Poly(Vector3D[] points, Vector3D normal, double w, int sub)
     {
         Points = points;
         Normal = normal;
@@ -305,10 +306,59 @@ internal sealed class Poly
         Sub = sub;
     }
 
+    // Polygons live for one cut only (the result copies their points), so each thread hands out the same objects
+    // and point arrays again from cut to cut: Reuse starts over. Arrays are kept per length, as Points is exact.
+    private sealed class Arena
+    {
+        public readonly List<Poly> Polys = new();
+        public int Used;
+        public readonly List<Vector3D[]>[] Arrays = new List<Vector3D[]>[MaxPooledLength + 1];
+        public readonly int[] ArraysUsed = new int[MaxPooledLength + 1];
+    }
+
+    private const int MaxPooledLength = 16;
+
+    [ThreadStatic] private static Arena? _arena;
+
+    /// <summary>Starts handing out the thread's polygons from the first again: every polygon handed out before is done with.</summary>
+    public static void Reuse()
+    {
+        var arena = _arena ??= new Arena();
+        arena.Used = 0;
+        Array.Clear(arena.ArraysUsed);
+    }
+
+    public static Poly Make(ReadOnlySpan<Vector3D> points, Vector3D normal, double w, int sub)
+    {
+        var arena = _arena ??= new Arena();
+        Vector3D[] array;
+        int n = points.Length;
+        if (n <= MaxPooledLength)
+        {
+            var pool = arena.Arrays[n] ??= new List<Vector3D[]>();
+            if (arena.ArraysUsed[n] < pool.Count) array = pool[arena.ArraysUsed[n]];
+            else pool.Add(array = new Vector3D[n]);
+            arena.ArraysUsed[n]++;
+        }
+        else array = new Vector3D[n];
+        points.CopyTo(array);
+        Poly poly;
+        if (arena.Used < arena.Polys.Count)
+        {
+            poly = arena.Polys[arena.Used];
+            (poly.Points, poly.Normal, poly.W, poly.Sub) = (array, normal, w, sub);
+        }
+        else arena.Polys.Add(poly = new Poly(array, normal, w, sub));
+        arena.Used++;
+        return poly;
+    }
+
     public static Poly Of(Vector3D a, Vector3D b, Vector3D c, int sub)
     {
         var n = Vector3D.Cross(b - a, c - a).Normalized();
-        return new Poly(new[] { a, b, c }, n, Vector3D.Dot(n, a), sub);
+        Span<Vector3D> points = stackalloc Vector3D[3];
+        (points[0], points[1], points[2]) = (a, b, c);
+        return Make(points, n, Vector3D.Dot(n, a), sub);
     }
 
     public Vector3D Centroid
@@ -443,8 +493,8 @@ internal sealed class Bsp
                 b.Add(x);
             }
         }
-        front = f.Count >= 3 ? new Poly(f.ToArray(), p.Normal, p.W, p.Sub) : null;
-        back = b.Count >= 3 ? new Poly(b.ToArray(), p.Normal, p.W, p.Sub) : null;
+        front = f.Count >= 3 ? Poly.Make(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(f), p.Normal, p.W, p.Sub) : null;
+        back = b.Count >= 3 ? Poly.Make(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b), p.Normal, p.W, p.Sub) : null;
     }
 }
 
