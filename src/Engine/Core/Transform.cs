@@ -304,7 +304,7 @@ public sealed class Transform : Component
     {
         get
         {
-            Refresh();
+            if (_dirty) Refresh();
             return _worldVersion;
         }
     }
