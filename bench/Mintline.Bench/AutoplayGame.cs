@@ -65,13 +65,13 @@ internal sealed class AutoplayGame : IDisposable
 }
 
 /// <summary>
-/// The job of the whole-game runs: measured as played once through (no pilot or tuning), compiled without tiers
-/// as the game's executable is.
+/// The job of the whole-game runs: measured as played once through (no pilot or tuning), compiled in tiers that
+/// recompile hot code at once and without profile-guided recompiling, as the game's executable is.
 /// </summary>
 internal abstract class AutoplayRunConfig : ManualConfig
 {
     protected AutoplayRunConfig(int warmups, int iterations)
         => AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring)
             .WithLaunchCount(1).WithWarmupCount(warmups).WithIterationCount(iterations)
-            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TC_CallCountingDelayMs", "0"), new EnvironmentVariable("DOTNET_TieredPGO", "0")));
 }

@@ -4,8 +4,8 @@ using BenchmarkDotNet.Attributes;
 namespace Mintline.Bench;
 
 /// <summary>
-/// Ten levels of the shipped content played headless by the bot, as `--headless --autoplay --levels 10` does (the
-/// game's executable compiles without tiers, so this job does too). Prints game seconds simulated per wall second.
+/// Ten levels of the shipped content played headless by the bot, as `--headless --autoplay --levels 10` does (compiled
+/// as the game's executable is). Prints game seconds simulated per wall second.
 /// </summary>
 [Config(typeof(Config))]
 public class AutoplaySpeedBench

@@ -6,19 +6,23 @@ namespace Mintline.Bench;
 
 /// <summary>
 /// One fixed physics step with 300 dynamic coins and an upright board of 60 round pegs, two ways:
-/// <see cref="Rain"/>: coins fall through the pegs and those that leave the bottom go back to the top, so
-/// every coin stays awake; <see cref="Pile"/>: the board is closed below and the coins lie heaped over and
-/// between the pegs, kept awake (sleep off) so that every contact is solved in every step.
+/// <see cref="Rain"/>: coins fall through a board like the game's (gaps of 0.70 m for 0.40 m coins, coins on a
+/// layer that ignores itself as the game's coins are), bouncing from peg to peg, and those that leave the
+/// bottom go back to the top at a random place, so every coin stays awake and a steady stream crosses the pegs; <see cref="Pile"/>: the board is closed below, its gaps narrower
+/// than a coin, and the coins lie heaped over and between the pegs, kept awake (sleep off) so that every
+/// contact is solved in every step.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
 {
     private const int CoinCount = 300;
-    private const float Radius = 0.2f, Spacing = 0.6f, RowGap = 0.5f, Bottom = 1f;
+    private const float Radius = 0.2f, PegRadius = 0.08f, Bottom = 1f;
     private TestHost? _host;
     private readonly List<Rigidbody> _coins = new();
     private Random _rng = new(1);
-    private float _top;
+    private float _top, _halfWidth, _spacing;
+    private int _recycled;
+    private const int CoinLayer = 8;
 
     /// <summary>Continuous collision detection on the coins (the engine's default is on).</summary>
     [Params(true, false)]
@@ -39,18 +43,22 @@ public class PhysicsBench
         _host = TestHost.Start();
         Mintline.Engine.Physics.Multithreaded = Threads;
         _coins.Clear();
+        if (!closed) Mintline.Engine.Physics.IgnoreLayerCollision(CoinLayer, CoinLayer);
         _rng = new Random(1);
-        float halfWidth = 3f * Spacing + 0.08f + 0.5f;
-        _top = Bottom + 10 * RowGap;
+        // The heap's gaps (0.44 m) hold a 0.40 m coin; the rain's (0.70 m, as on the game's boards) let it through.
+        _spacing = closed ? 0.6f : 0.86f;
+        float rowGap = closed ? 0.5f : 0.6f;
+        float halfWidth = _halfWidth = 3f * _spacing + PegRadius + 0.5f;
+        _top = Bottom + 10 * rowGap;
         for (int row = 0; row < 10; row++)
         {
-            float shift = row % 4 == 1 ? 0.5f : row % 4 == 3 ? -0.5f : 0f;
+            float shift = closed ? (row % 4 == 1 ? 0.5f : row % 4 == 3 ? -0.5f : 0f) : (row % 2 == 1 ? 0.5f : 0f);
             for (int col = 0; col < 6; col++)
             {
                 var peg = new SceneObject("peg");
-                peg.Transform.Position = new Vector3((col - 2.5f + shift) * Spacing, Bottom + row * RowGap, 0);
+                peg.Transform.Position = new Vector3((col - 2.5f + shift) * _spacing, Bottom + row * rowGap, 0);
                 var c = peg.AddComponent<CylinderCollider>();
-                c.Radius = 0.08f;
+                c.Radius = PegRadius;
                 c.Height = 0.3f;
                 c.Direction = 2;
             }
@@ -61,7 +69,9 @@ public class PhysicsBench
             wall.Transform.Position = new Vector3(x, 15f, 0);
             wall.AddComponent<BoxCollider>().Size = new Vector3(0.1f, 30f, 0.4f);
         }
-        foreach (float z in new[] { -0.1f, 0.1f })
+        // The heap has panes before and behind; the rain's coins are held in their plane by their constraints alone,
+        // as on the game's boards.
+        foreach (float z in closed ? new[] { -0.1f, 0.1f } : Array.Empty<float>())
         {
             var pane = new SceneObject("pane");
             pane.Transform.Position = new Vector3(0, 15f, z);
@@ -69,9 +79,10 @@ public class PhysicsBench
         }
         for (int i = 0; i < CoinCount; i++)
         {
-            var o = new SceneObject("coin");
+            var o = new SceneObject("coin") { Layer = closed ? 0 : CoinLayer };
             // A grid without overlaps, nine across, above the pegs.
             o.Transform.Position = new Vector3((i % 9 - 4) * 0.45f, _top + 0.5f + i / 9 * 0.45f, 0);
+
             var c = o.AddComponent<CylinderCollider>();
             c.Radius = Radius;
             c.Height = 0.07f;
@@ -94,11 +105,19 @@ public class PhysicsBench
             if (closed) Pile();
             else Rain(); // reach a steady state
         }
-        int among = _coins.Count(c => c.Transform.Position.Y < _top + RowGap && !c.IsSleeping);
-        Console.WriteLine($"// PhysicsBench: {among} of {CoinCount} coins among the pegs, {_coins.Count(c => c.IsSleeping)} asleep, y {_coins.Min(c => c.Transform.Position.Y):0.0} to {_coins.Max(c => c.Transform.Position.Y):0.0}");
+        // What a step works on: coins among the pegs, coins awake, and (raining) how many cross the board per second.
+        _recycled = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            if (closed) Pile();
+            else Rain();
+        }
+        int among = _coins.Count(c => c.Transform.Position.Y < _top + 0.5f && c.Transform.Position.Y > Bottom - 0.5f);
+        Console.WriteLine($"// PhysicsBench: {among} of {CoinCount} coins among the pegs, {_coins.Count(c => c.IsSleeping)} asleep, "
+            + $"{_recycled / 2} a second through the board, y {_coins.Min(c => c.Transform.Position.Y):0.0} to {_coins.Max(c => c.Transform.Position.Y):0.0}");
     }
 
-    private Vector3 SpawnPoint(float y) => new(((float)_rng.NextDouble() * 3f - 1.5f) * Spacing, y, 0);
+    private Vector3 SpawnPoint(float y) => new(((float)_rng.NextDouble() * 2f - 1f) * (_halfWidth - 0.3f), y, 0);
 
     [Benchmark]
     public void Pile() => Mintline.Engine.Physics.Simulate(1f / 60f);
@@ -110,8 +129,9 @@ public class PhysicsBench
         foreach (var rb in _coins)
         {
             if (rb.Transform.Position.Y > Bottom - 1f) continue;
-            rb.Transform.Position = SpawnPoint(_top + 1f + (float)_rng.NextDouble() * 10f);
+            rb.Transform.Position = SpawnPoint(_top + 1f + (float)_rng.NextDouble() * 6f);
             rb.Velocity = Vector3.Zero;
+            _recycled++;
         }
     }
 

@@ -35,9 +35,13 @@ public sealed class LaunchOptions
 
     /// <summary>A framework screen to open at start (--show): consent, rate, abtest or debug.</summary>
     public string? Show { get; private set; }
+    /// <summary>Size of the window in pixels (the game is laid out for portrait 540 x 960).</summary>
+    public (int width, int height) Window { get; private set; } = (540, 960);
 
     /// <summary>Seconds of the frame-rate run over the "bench-render" scene (0: none).</summary>
     public float BenchRenderSeconds { get; private set; }
+
+    private const int MaxWindowSide = 16384;
 
     public const string Usage = """
         Usage: dotnet run --project src/Mintline -- [options]
@@ -59,6 +63,7 @@ public sealed class LaunchOptions
           --model-server URL     the revenue experiments' model server, under the same rule
           --ad-network NAME      ask for this ad network instead of the platform's: NONE, MAXSDK or ZANTIC
           --show SCREEN          open a screen at start: consent, rate, abtest or debug
+          --window WxH           size of the window in pixels (default 540x960)
           --help                 this text
         """;
 
@@ -159,6 +164,18 @@ public sealed class LaunchOptions
                     if (!Velmora.ShowAtStart.Screens.Contains(v))
                         throw new FormatException($"option --show takes {string.Join(", ", Velmora.ShowAtStart.Screens)}, not \"{v}\"");
                     o.Show = v;
+                    break;
+                }
+                case "--window":
+                {
+                    var v = Next();
+                    var parts = v.Split('x');
+                    if (parts.Length != 2
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w is < 1 or > MaxWindowSide || h is < 1 or > MaxWindowSide)
+                        throw new FormatException($"option --window needs a width and height in pixels as WxH, each 1 to {MaxWindowSide}, not \"{v}\"");
+                    o.Window = (w, h);
                     break;
                 }
                 case "--help" or "-h": o.ShowHelp = true; break;

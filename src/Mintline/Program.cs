@@ -188,6 +188,8 @@ public static class Program
         int code = WindowHost.Run(new WindowOptions
         {
             Title = ProductName,
+            Width = o.Window.width,
+            Height = o.Window.height,
             MsaaVariable = MsaaVariable,
             NoAudioVariable = NoAudioVariable,
             FontPath = FontPath,

@@ -297,9 +297,22 @@ public sealed class Transform : Component
         foreach (var c in ChildList) c.MarkDirty();
     }
 
+    private int _worldVersion;
+
+    /// <summary>Changes whenever the world placement is worked out anew, so a reader can tell it has not moved since.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            if (_dirty) Refresh();
+            return _worldVersion;
+        }
+    }
+
     private void Refresh()
     {
         if (!_dirty) return;
+        _worldVersion++;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {

@@ -10,7 +10,7 @@ internal sealed class PolySet
 {
     private sealed class Face
     {
-        public List<int> Ids = new();
+        public readonly List<int> Ids = new(4);
         public int Sub;
         public Vector3D Normal;
         public bool Modified;
@@ -21,24 +21,121 @@ internal sealed class PolySet
 
     private readonly double _eps;
     private readonly double _cell;
-    private readonly List<Vector3D> _v = new();
-    private readonly HashSet<int> _pinned = new(); // vertices of the inputs: never dropped
-    private readonly Dictionary<Vector3D, int> _exact = new();
-    private readonly Dictionary<(long, long, long), List<int>> _grid = new();
-    private readonly List<Face> _faces = new();
+    private readonly List<Vector3D> _v;
+    private readonly HashSet<int> _pinned; // vertices of the inputs: never dropped
+    private readonly Dictionary<Vector3D, int> _exact;
+    private readonly Dictionary<(long, long, long), List<int>> _grid;
+    private readonly List<Face> _faces;
 
-    private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1
-    private readonly List<(int a, int b, int c, int sub)> _cold = new(); // untouched input triangles away from every change
+    private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1 (as long as the input or longer)
+    private readonly List<(int a, int b, int c, int sub)> _cold; // untouched input triangles away from every change
     private bool[]? _used;
-    private readonly List<(int a, int b, int c, int sub)> _pending = new();
-    private readonly HashSet<int> _ring = new();
+    private readonly List<(int a, int b, int c, int sub)> _pending;
+    private readonly HashSet<int> _ring;
+
+    // Faces and working collections are kept from cut to cut (one set per thread); a new set hands out the same
+    // faces again from the start, and each collection is cleared where a step begins with it.
+    private sealed class Pool
+    {
+        public readonly List<Face> Faces = new();
+        public int Used;
+        public readonly Dictionary<(int, int), int> Edges = new(GeometryKeys.Instance);
+        public readonly List<(int u, int v)> Open = new();
+        public readonly HashSet<int> Candidates = new();
+        public readonly List<int> Cand = new(), Result = new(), Ids = new();
+        public readonly HashSet<(int, int)> OpenSet = new(GeometryKeys.Instance);
+        public readonly List<(double t, int id)> Inserts = new();
+        public readonly List<(int, int, int)> Tris = new();
+        public readonly List<Face> FacesA = new(), FacesB = new();
+        public readonly List<Vector3D> V = new();
+        public readonly HashSet<int> Pinned = new(), Ring = new();
+        public readonly Dictionary<Vector3D, int> Exact = new(GeometryKeys.Instance);
+        public readonly Dictionary<(long, long, long), List<int>> Grid = new(GeometryKeys.Instance);
+        public readonly List<List<int>> Cells = new();
+        public int CellsUsed;
+        public readonly List<Face> AllFaces = new();
+        public readonly List<(int a, int b, int c, int sub)> Cold = new(), Pending = new();
+        public int[] OriginalId = Array.Empty<int>();
+        public readonly Dictionary<(int, int), int> GapCount = new(GeometryKeys.Instance);
+        public readonly Dictionary<(int, int), Face> GapOwner = new(GeometryKeys.Instance);
+        public readonly List<(int u, int v)> GapOpen = new();
+        public readonly Dictionary<int, int> Remap = new();
+        public readonly Dictionary<(int, int, int), int> Seen = new();
+        public readonly List<bool> Drop = new();
+        public readonly HashSet<int> UsedA = new(), UsedB = new();
+        public readonly Dictionary<(int, int, long, long, long, long), List<Face>> Groups = new();
+        public readonly List<List<Face>> GroupLists = new();
+        public readonly List<Face> Merged = new();
+        public readonly Dictionary<(int, int), int> OutlineEdges = new(GeometryKeys.Instance);
+        public readonly Dictionary<int, List<int>> OutlineNext = new();
+        public readonly List<List<int>> Loops = new();
+        public readonly List<List<int>> IntLists = new();
+        public int IntListsUsed;
+    }
+
+    // Lists of one outline's work: handed out again from the first when the next outline starts.
+    private List<int> IntList()
+    {
+        var lists = _p.IntLists;
+        List<int> list;
+        if (_p.IntListsUsed < lists.Count) (list = lists[_p.IntListsUsed]).Clear();
+        else lists.Add(list = new List<int>(4));
+        _p.IntListsUsed++;
+        return list;
+    }
+
+    [ThreadStatic] private static Pool? _pool;
+    private readonly Pool _p;
+
+    private Face NewFace(int sub, Vector3D normal, bool modified = false, int kind = 0, double w = 0)
+    {
+        var pool = _p;
+        Face f;
+        if (pool.Used < pool.Faces.Count)
+        {
+            f = pool.Faces[pool.Used];
+            f.Ids.Clear();
+            f.OrigA = f.OrigB = f.OrigC = -1;
+        }
+        else pool.Faces.Add(f = new Face());
+        pool.Used++;
+        f.Sub = sub;
+        f.Normal = normal;
+        f.Modified = modified;
+        f.Kind = kind;
+        f.W = w;
+        return f;
+    }
+
+    private Face Triangle(int a, int b, int c, int sub, Vector3D normal, int kind = 0, double w = 0)
+    {
+        var f = NewFace(sub, normal, modified: true, kind, w);
+        f.Ids.Add(a);
+        f.Ids.Add(b);
+        f.Ids.Add(c);
+        return f;
+    }
 
     public PolySet(double eps, int inputVertices)
     {
+        _p = _pool ??= new Pool();
+        _p.Used = 0;
         _eps = eps;
         _cell = 4 * eps;
-        _originalId = new int[inputVertices];
-        Array.Fill(_originalId, -1);
+        var p = _p;
+        (_v, _pinned, _exact, _grid, _faces, _cold, _pending, _ring) = (p.V, p.Pinned, p.Exact, p.Grid, p.AllFaces, p.Cold, p.Pending, p.Ring);
+        _v.Clear();
+        _pinned.Clear();
+        _exact.Clear();
+        _grid.Clear();
+        p.CellsUsed = 0;
+        _faces.Clear();
+        _cold.Clear();
+        _pending.Clear();
+        _ring.Clear();
+        if (p.OriginalId.Length < inputVertices) p.OriginalId = new int[Math.Max(inputVertices, 2 * p.OriginalId.Length)];
+        _originalId = p.OriginalId;
+        Array.Fill(_originalId, -1, 0, inputVertices);
     }
 
     /// <summary>Registers a vertex of the input near the cut so that new points weld to it.</summary>
@@ -57,9 +154,9 @@ internal sealed class PolySet
     /// <summary>Marks a vertex of B so that merging never drops it.</summary>
     public void Pin(Vector3D p) => _pinned.Add(Weld(p));
 
-    public void Add(Vector3D[] points, int sub, Vector3D normal, double w, bool fromB)
+    public void Add(ReadOnlySpan<Vector3D> points, int sub, Vector3D normal, double w, bool fromB)
     {
-        var f = new Face { Sub = sub, Normal = normal, W = w, Modified = true, Kind = fromB ? 2 : 1 };
+        var f = NewFace(sub, normal, modified: true, kind: fromB ? 2 : 1, w: w);
         foreach (var p in points)
         {
             int id = Weld(p);
@@ -68,6 +165,7 @@ internal sealed class PolySet
         }
         while (f.Ids.Count > 1 && f.Ids[0] == f.Ids[^1]) f.Ids.RemoveAt(f.Ids.Count - 1);
         if (f.Ids.Count >= 3) _faces.Add(f);
+        else _p.Used--; // not kept: the next face takes its place
     }
 
     public void AddOriginal(int a, int b, int c, Vector3D[] positions, int sub)
@@ -90,7 +188,8 @@ internal sealed class PolySet
     private Face AddHot(int a, int b, int c, int sub)
     {
         var positions = _inputPositions!;
-        var f = new Face { Sub = sub, OrigA = a, OrigB = b, OrigC = c };
+        var f = NewFace(sub, default);
+        (f.OrigA, f.OrigB, f.OrigC) = (a, b, c);
         f.Ids.Add(Exact(positions[a]));
         f.Ids.Add(Exact(positions[b]));
         f.Ids.Add(Exact(positions[c]));
@@ -117,9 +216,18 @@ internal sealed class PolySet
     private bool InRing(int original)
     {
         int id = _originalId[original];
-        if (id < 0 && _exact.TryGetValue(_inputPositions![original], out int known)) id = known;
-        return id >= 0 && _ring.Contains(id);
+        if (id == NotInRing) return false;
+        if (id < 0)
+        {
+            // A point added from here on is none of the ring's, so a miss is final.
+            if (!_exact.TryGetValue(_inputPositions![original], out id)) { _originalId[original] = NotInRing; return false; }
+        }
+        return _ring.Contains(id);
     }
+
+    // Marks in _originalId of an input vertex whose position was looked up and not found: while the untouched
+    // triangles are copied (every point added later gets an id past _used), and while they are settled.
+    private const int NotUsed = -2, NotInRing = -3;
 
     private bool Hot(int id) => _used is null || (id < _used.Length && _used[id]) || _ring.Contains(id);
 
@@ -128,10 +236,11 @@ internal sealed class PolySet
     private bool Used(int original)
     {
         int id = _originalId[original];
+        if (id == NotUsed) return false;
         if (id == -1)
         {
             // Not seeded under this index, but another index may share its position.
-            if (!_exact.TryGetValue(_inputPositions![original], out id)) return false;
+            if (!_exact.TryGetValue(_inputPositions![original], out id)) { _originalId[original] = NotUsed; return false; }
             _originalId[original] = id;
         }
         return id >= 0 && id < _used!.Length && _used[id];
@@ -179,7 +288,14 @@ internal sealed class PolySet
     private void AddToGrid(int id, Vector3D p)
     {
         var key = ((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
-        if (!_grid.TryGetValue(key, out var list)) _grid[key] = list = new List<int>(2);
+        if (!_grid.TryGetValue(key, out var list))
+        {
+            var cells = _p.Cells;
+            if (_p.CellsUsed < cells.Count) (list = cells[_p.CellsUsed]).Clear();
+            else cells.Add(list = new List<int>(2));
+            _p.CellsUsed++;
+            _grid[key] = list;
+        }
         list.Add(id);
     }
 
@@ -193,7 +309,8 @@ internal sealed class PolySet
             for (int pass = 0; pass < 4; pass++)
             {
                 CloseTJunctions(faces, tol);
-                var next = new List<Face>(faces.Count + 16);
+                var next = ReferenceEquals(faces, _p.FacesA) ? _p.FacesB : _p.FacesA;
+                next.Clear();
                 int slivers = 0;
                 foreach (var f in faces)
                 {
@@ -201,7 +318,7 @@ internal sealed class PolySet
                     foreach (var (a, b, c) in Triangulate(f))
                     {
                         if (Sliver(a, b, c, tol)) { slivers++; continue; }
-                        next.Add(new Face { Ids = new List<int> { a, b, c }, Sub = f.Sub, Normal = f.Normal, Modified = true });
+                        next.Add(Triangle(a, b, c, f.Sub, f.Normal));
                     }
                 }
                 // A sliver dropped here leaves a vertex on its neighbour's edge, which the next pass puts in.
@@ -228,7 +345,7 @@ internal sealed class PolySet
             if (f.Ids.Count != 3 || !Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol)) continue;
             if (byEdge is null)
             {
-                byEdge = new Dictionary<(int, int), Face>();
+                byEdge = new Dictionary<(int, int), Face>(GeometryKeys.Instance);
                 foreach (var g in faces)
                     if (g.Ids.Count == 3)
                         for (int i = 0; i < 3; i++) byEdge[(g.Ids[i], g.Ids[(i + 1) % 3])] = g;
@@ -249,8 +366,10 @@ internal sealed class PolySet
             if (byEdge.ContainsKey((x, c)) || byEdge.ContainsKey((c, x))) continue;
             foreach (var e in new[] { (a, b), (b, c), (c, a) }) byEdge.Remove(e);
             foreach (var e in new[] { (b, a), (a, x), (x, b) }) byEdge.Remove(e);
-            f.Ids = new List<int> { a, x, c };
-            g2.Ids = new List<int> { x, b, c };
+            f.Ids.Clear();
+            f.Ids.Add(a); f.Ids.Add(x); f.Ids.Add(c);
+            g2.Ids.Clear();
+            g2.Ids.Add(x); g2.Ids.Add(b); g2.Ids.Add(c);
             f.Modified = g2.Modified = true;
             // The apex lies on the shared edge, so both new triangles are in the neighbour's plane.
             f.Sub = g2.Sub;
@@ -271,8 +390,10 @@ internal sealed class PolySet
         faces = DropDoubledFaces(faces);
         for (int round = 0; round < 4; round++)
         {
-            var count = new Dictionary<(int, int), int>();
-            var owner = new Dictionary<(int, int), Face>();
+            var count = _p.GapCount;
+            var owner = _p.GapOwner;
+            count.Clear();
+            owner.Clear();
             foreach (var f in faces)
                 for (int i = 0; i < f.Ids.Count; i++)
                 {
@@ -281,7 +402,8 @@ internal sealed class PolySet
                     count[e] = n + 1;
                     owner[e] = f;
                 }
-            var open = new List<(int u, int v)>();
+            var open = _p.GapOpen;
+            open.Clear();
             foreach (var ((u, v), n) in count)
             {
                 if (!Hot(u) && !Hot(v)) continue; // an edge shared with a triangle copied straight through
@@ -290,7 +412,8 @@ internal sealed class PolySet
             }
             if (open.Count == 0) return faces;
 
-            var remap = new Dictionary<int, int>();
+            var remap = _p.Remap;
+            remap.Clear();
             int Root(int x) { while (remap.TryGetValue(x, out int y)) x = y; return x; }
             foreach (var (u, v) in open)
             {
@@ -349,7 +472,7 @@ internal sealed class PolySet
                     _fillBudget = 2000;
                     if (!FillLoop(loop, tol, count, patch, 0)) continue;
                     foreach (var (a, b, c, normal) in patch)
-                        faces.Add(new Face { Ids = new List<int> { a, b, c }, Sub = sub, Normal = normal, Modified = true, Kind = 1 });
+                        faces.Add(Triangle(a, b, c, sub, normal, kind: 1));
                     filled = true;
                 }
             }
@@ -369,7 +492,7 @@ internal sealed class PolySet
         {
             var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
             if (tris is null) return false;
-            var rim = new HashSet<(int, int)>();
+            var rim = new HashSet<(int, int)>(GeometryKeys.Instance);
             for (int i = 0; i < loop.Count; i++) rim.Add((loop[i], loop[(i + 1) % loop.Count]));
             foreach (var (a, b, c) in tris)
                 foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
@@ -414,10 +537,13 @@ internal sealed class PolySet
     /// A triangle present twice is kept once; a triangle and its reverse are a skin of no thickness and
     /// both go.
     /// </summary>
-    private static List<Face> DropDoubledFaces(List<Face> faces)
+    private List<Face> DropDoubledFaces(List<Face> faces)
     {
-        var seen = new Dictionary<(int, int, int), int>(faces.Count);
-        var drop = new bool[faces.Count];
+        var seen = _p.Seen;
+        seen.Clear();
+        var drop = _p.Drop;
+        drop.Clear();
+        for (int i = 0; i < faces.Count; i++) drop.Add(false);
         bool any = false;
         for (int i = 0; i < faces.Count; i++)
         {
@@ -450,21 +576,32 @@ internal sealed class PolySet
     /// </summary>
     private List<Face> MergeCoplanarPieces(List<Face> faces, double tol)
     {
-        var usedA = new HashSet<int>();
-        var usedB = new HashSet<int>();
+        var usedA = _p.UsedA;
+        var usedB = _p.UsedB;
+        usedA.Clear();
+        usedB.Clear();
         foreach (var f in faces)
         {
             if (f.Kind == 1) foreach (int id in f.Ids) usedA.Add(id);
             else if (f.Kind == 2) foreach (int id in f.Ids) usedB.Add(id);
         }
-        var groups = new Dictionary<(int, int, long, long, long, long), List<Face>>();
-        var result = new List<Face>(faces.Count);
+        var groups = _p.Groups;
+        groups.Clear();
+        int lists = 0;
+        var result = _p.Merged;
+        result.Clear();
         foreach (var f in faces)
         {
             if (f.Kind == 0) { result.Add(f); continue; }
             var key = (f.Kind, f.Sub, (long)Math.Round(f.Normal.X * 1e5), (long)Math.Round(f.Normal.Y * 1e5),
                 (long)Math.Round(f.Normal.Z * 1e5), (long)Math.Round(f.W / (4 * tol)));
-            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<Face>();
+            if (!groups.TryGetValue(key, out var list))
+            {
+                if (lists < _p.GroupLists.Count) (list = _p.GroupLists[lists]).Clear();
+                else _p.GroupLists.Add(list = new List<Face>());
+                lists++;
+                groups[key] = list;
+            }
             list.Add(f);
         }
         foreach (var group in groups.Values)
@@ -479,7 +616,7 @@ internal sealed class PolySet
             var tris = RegionTriangulator.Triangulate(loops, _v, normal);
             if (tris is null) { result.AddRange(group); continue; }
             foreach (var (a, b, c) in tris)
-                result.Add(new Face { Ids = new List<int> { a, b, c }, Sub = group[0].Sub, Normal = normal, W = w, Modified = true, Kind = group[0].Kind });
+                result.Add(Triangle(a, b, c, group[0].Sub, normal, group[0].Kind, w));
         }
         return result;
     }
@@ -487,7 +624,9 @@ internal sealed class PolySet
     /// <summary>The boundary loops of a set of faces (edges not cancelled by a reversed twin), or null if they do not close.</summary>
     private List<List<int>>? Outline(List<Face> group, Vector3D normal)
     {
-        var edges = new Dictionary<(int, int), int>();
+        var edges = _p.OutlineEdges;
+        edges.Clear();
+        _p.IntListsUsed = 0;
         foreach (var f in group)
             for (int i = 0; i < f.Ids.Count; i++)
             {
@@ -496,20 +635,24 @@ internal sealed class PolySet
                 if (edges.TryGetValue(r, out int n) && n > 0) { if (n == 1) edges.Remove(r); else edges[r] = n - 1; }
                 else { edges.TryGetValue(e, out int m); edges[e] = m + 1; }
             }
-        var next = new Dictionary<int, List<int>>();
+        var next = _p.OutlineNext;
+        next.Clear();
         int count = 0;
         foreach (var ((u, v), n) in edges)
             for (int k = 0; k < n; k++)
             {
-                if (!next.TryGetValue(u, out var l)) next[u] = l = new List<int>(1);
+                if (!next.TryGetValue(u, out var l)) next[u] = l = IntList();
                 l.Add(v);
                 count++;
             }
-        var loops = new List<List<int>>();
+        var loops = _p.Loops;
+        loops.Clear();
         while (count > 0)
         {
-            int start = next.First(kv => kv.Value.Count > 0).Key;
-            var loop = new List<int>();
+            int start = -1;
+            foreach (var (key, outs) in next)
+                if (outs.Count > 0) { start = key; break; }
+            var loop = IntList();
             int cur = start, prev = -1;
             do
             {
@@ -588,7 +731,8 @@ internal sealed class PolySet
     /// <summary>Where a vertex lies on another face's edge, put it into that edge so both sides share it.</summary>
     private void CloseTJunctions(List<Face> faces, double tol)
     {
-        var edges = new Dictionary<(int, int), int>();
+        var edges = _p.Edges;
+        edges.Clear();
         foreach (var f in faces)
             for (int i = 0; i < f.Ids.Count; i++)
             {
@@ -596,26 +740,32 @@ internal sealed class PolySet
                 edges.TryGetValue(e, out int n);
                 edges[e] = n + 1;
             }
-        var open = new List<(int u, int v)>();
-        var candidates = new HashSet<int>();
+        var open = _p.Open;
+        var candidates = _p.Candidates;
+        var cand = _p.Cand; // the candidates in the order they were first met
+        open.Clear();
+        candidates.Clear();
+        cand.Clear();
         foreach (var ((u, v), _) in edges)
         {
             if (edges.ContainsKey((v, u))) continue;
             open.Add((u, v));
-            candidates.Add(u);
-            candidates.Add(v);
+            if (candidates.Add(u)) cand.Add(u);
+            if (candidates.Add(v)) cand.Add(v);
         }
         if (open.Count == 0) return;
-        var openSet = new HashSet<(int, int)>(open);
-        var cand = candidates.ToArray();
-        var inserts = new List<(double t, int id)>();
+        var openSet = _p.OpenSet;
+        openSet.Clear();
+        foreach (var e in open) openSet.Add(e);
+        var inserts = _p.Inserts;
         foreach (var f in faces)
         {
             bool any = false;
             for (int i = 0; i < f.Ids.Count && !any; i++)
                 any = openSet.Contains((f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]));
             if (!any) continue;
-            var result = new List<int>(f.Ids.Count + 4);
+            var result = _p.Result;
+            result.Clear();
             bool changed = false;
             for (int i = 0; i < f.Ids.Count; i++)
             {
@@ -644,7 +794,8 @@ internal sealed class PolySet
             }
             if (changed)
             {
-                f.Ids = result;
+                f.Ids.Clear();
+                f.Ids.AddRange(result);
                 f.Modified = true;
             }
         }
@@ -653,8 +804,11 @@ internal sealed class PolySet
     /// <summary>Ear clipping that always cuts the best-shaped ear, so collinear points make no slivers.</summary>
     private List<(int, int, int)> Triangulate(Face f)
     {
-        var ids = new List<int>(f.Ids);
-        var tris = new List<(int, int, int)>(ids.Count);
+        var ids = _p.Ids;
+        ids.Clear();
+        ids.AddRange(f.Ids);
+        var tris = _p.Tris;
+        tris.Clear();
         if (ids.Count == 3) { tris.Add((ids[0], ids[1], ids[2])); return tris; }
         var n = f.Normal;
         double remaining = 0;
@@ -689,22 +843,41 @@ internal sealed class PolySet
         return tris;
     }
 
+    // What writing a mesh works in, kept from cut to cut (one per thread): only the mesh's own arrays are new.
+    private sealed class WriteScratch
+    {
+        public readonly List<Vector3> Positions = new(), Normals = new();
+        public readonly List<Vector2> Uvs = new();
+        public readonly List<List<int>> Subs = new();
+        public readonly Dictionary<(int, long, long, long), int> Flat = new();
+        public int[] Original = Array.Empty<int>();
+    }
+
+    [ThreadStatic] private static WriteScratch? _writeScratch;
+
     private Mesh Write(Mesh source, List<Face> faces, int subCount)
     {
-        var positions = new List<Vector3>();
-        var normals = new List<Vector3>();
-        var uvs = source.TexCoords is null ? null : new List<Vector2>();
-        var subs = new List<int>[subCount];
-        for (int s = 0; s < subCount; s++) subs[s] = new List<int>();
-        var original = new int[source.Positions.Length];
-        Array.Fill(original, -1);
+        var scratch = _writeScratch ??= new WriteScratch();
+        var positions = scratch.Positions;
+        var normals = scratch.Normals;
+        positions.Clear();
+        normals.Clear();
+        var uvs = source.TexCoords is null ? null : scratch.Uvs;
+        uvs?.Clear();
+        while (scratch.Subs.Count < subCount) scratch.Subs.Add(new List<int>());
+        var subs = scratch.Subs;
+        for (int s = 0; s < subCount; s++) subs[s].Clear();
+        if (scratch.Original.Length < source.Positions.Length) scratch.Original = new int[source.Positions.Length];
+        var original = scratch.Original;
+        Array.Fill(original, -1, 0, source.Positions.Length);
         foreach (var (a, b, c, sub) in _cold)
         {
             subs[sub].Add(Original(a));
             subs[sub].Add(Original(b));
             subs[sub].Add(Original(c));
         }
-        var flat = new Dictionary<(int, long, long, long), int>();
+        var flat = scratch.Flat;
+        flat.Clear();
         foreach (var f in faces)
         {
             var list = subs[f.Sub];
@@ -731,7 +904,7 @@ internal sealed class PolySet
             }
         }
         var mesh = new Mesh { Positions = positions.ToArray(), Normals = normals.ToArray(), TexCoords = uvs?.ToArray() };
-        foreach (var s in subs) mesh.SubMeshes.Add(s.ToArray());
+        for (int s = 0; s < subCount; s++) mesh.SubMeshes.Add(subs[s].ToArray());
         mesh.MarkChanged();
         return mesh;
 

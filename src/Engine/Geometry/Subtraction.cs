@@ -15,25 +15,48 @@ namespace Mintline.Engine;
 /// </summary>
 internal sealed class Subtraction
 {
+    // The working lists and arrays of a cut, kept from cut to cut (one set per thread) so that a cut allocates
+    // little beside its result. Each cut starts by clearing what it uses.
+    private sealed class Scratch
+    {
+        public Vector3D[] Ap = Array.Empty<Vector3D>(), Bp = Array.Empty<Vector3D>();
+        public readonly List<(int a, int b, int c, int sub)> At = new();
+        public readonly List<(int a, int b, int c)> Bt = new(), Column = new();
+        public readonly List<int> Near = new();
+        public double[] InsideB = Array.Empty<double>(), InsideA = Array.Empty<double>();
+        public bool[] Touched = Array.Empty<bool>();
+        public readonly List<Poly> Pieces = new(), Kept = new();
+        public Vector3D[] Reversed = new Vector3D[16];
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+
+    private readonly Scratch _s;
     private readonly Mesh _a;
     private readonly int _cutSub;
     private readonly int _subCount;
 
     private readonly Vector3D[] _ap;
-    private readonly List<(int a, int b, int c, int sub)> _at = new();
+    private readonly List<(int a, int b, int c, int sub)> _at;
     private readonly Vector3D[] _bp;
-    private readonly List<(int a, int b, int c)> _bt = new();
+    private readonly List<(int a, int b, int c)> _bt;
 
     private double _eps;      // plane thickness and weld distance
     private double _delta;    // offset of the sample points from a piece
 
     public Subtraction(Mesh a, Mesh b, Matrix4x4 bToA, bool flipB, int cutSub, int subCount)
     {
+        _s = _scratch ??= new Scratch();
         _a = a;
         _cutSub = cutSub;
         _subCount = subCount;
-        _ap = new Vector3D[a.Positions.Length];
-        for (int i = 0; i < _ap.Length; i++) _ap[i] = D(a.Positions[i]);
+        _at = _s.At;
+        _bt = _s.Bt;
+        _at.Clear();
+        _bt.Clear();
+        if (_s.Ap.Length < a.Positions.Length) _s.Ap = new Vector3D[Math.Max(a.Positions.Length, 2 * _s.Ap.Length)];
+        _ap = _s.Ap;
+        for (int i = 0; i < a.Positions.Length; i++) _ap[i] = D(a.Positions[i]);
         for (int s = 0; s < a.SubMeshes.Count; s++)
         {
             var idx = a.SubMeshes[s];
@@ -41,8 +64,9 @@ internal sealed class Subtraction
                 if (!Degenerate(_ap[idx[i]], _ap[idx[i + 1]], _ap[idx[i + 2]]))
                     _at.Add((idx[i], idx[i + 1], idx[i + 2], s));
         }
-        _bp = new Vector3D[b.Positions.Length];
-        for (int i = 0; i < _bp.Length; i++) _bp[i] = D(Vector3.Transform(b.Positions[i], bToA));
+        if (_s.Bp.Length < b.Positions.Length) _s.Bp = new Vector3D[Math.Max(b.Positions.Length, 2 * _s.Bp.Length)];
+        _bp = _s.Bp;
+        for (int i = 0; i < b.Positions.Length; i++) _bp[i] = D(Vector3.Transform(b.Positions[i], bToA));
         foreach (var idx in b.SubMeshes)
             for (int i = 0; i < idx.Length; i += 3)
             {
@@ -65,13 +89,10 @@ internal sealed class Subtraction
     {
         changed = false;
         if (_at.Count == 0 || _bt.Count == 0) return null!;
+        Poly.Reuse();
 
-        var aIdx = new int[_at.Count * 3];
-        for (int t = 0; t < _at.Count; t++) (aIdx[3 * t], aIdx[3 * t + 1], aIdx[3 * t + 2]) = (_at[t].a, _at[t].b, _at[t].c);
-        var bIdx = new int[_bt.Count * 3];
-        for (int t = 0; t < _bt.Count; t++) (bIdx[3 * t], bIdx[3 * t + 1], bIdx[3 * t + 2]) = (_bt[t].a, _bt[t].b, _bt[t].c);
-        var (aMin, aMax) = Bounds(_ap, aIdx);
-        var (bMin, bMax) = Bounds(_bp, bIdx);
+        var (aMin, aMax) = Bounds(_ap, _at);
+        var (bMin, bMax) = Bounds(_bp, _bt);
         var ext = Vector3D.Max(aMax, bMax) - Vector3D.Min(aMin, bMin);
         double size = Math.Max(ext.X, Math.Max(ext.Y, ext.Z));
         _eps = 1e-6 * size;
@@ -82,7 +103,8 @@ internal sealed class Subtraction
         if (!Overlaps(aMin, aMax, rMin, rMax)) return null!;
 
         // Triangles of A that may touch B.
-        var near = new List<int>();
+        var near = _s.Near;
+        near.Clear();
         for (int t = 0; t < _at.Count; t++)
         {
             var (x, y, z, _) = _at[t];
@@ -94,9 +116,9 @@ internal sealed class Subtraction
         var bPolys = new List<Poly>(_bt.Count);
         foreach (var (x, y, z) in _bt) bPolys.Add(Poly.Of(_bp[x], _bp[y], _bp[z], _cutSub));
         var bTree = Bsp.Build(bPolys, _eps);
-        var bInside = new ParityTest(_bp, _bt.Select(t => (t.a, t.b, t.c)), SmallestAxis(bMin, bMax));
+        var bInside = new ParityTest(_bp, _bt, SmallestAxis(bMin, bMax), ref _s.InsideB);
 
-        var output = new PolySet(_eps, _ap.Length);
+        var output = new PolySet(_eps, _a.Positions.Length);
         foreach (int t in near)
         {
             var (x, y, z, _) = _at[t];
@@ -104,13 +126,22 @@ internal sealed class Subtraction
             output.Seed(y, _ap[y]);
             output.Seed(z, _ap[z]);
         }
-        var touched = new bool[_at.Count];
-        var pieces = new List<Poly>();
-        var kept = new List<Poly>();
+        if (_s.Touched.Length < _at.Count) _s.Touched = new bool[_at.Count];
+        var touched = _s.Touched;
+        Array.Clear(touched, 0, _at.Count);
+        var pieces = _s.Pieces;
+        var kept = _s.Kept;
+        // Cutting never changes a polygon (it makes new ones), so the near triangles serve both passes.
+        var nearPolys = new List<Poly>(near.Count);
         foreach (int t in near)
         {
             var (x, y, z, sub) = _at[t];
-            var poly = Poly.Of(_ap[x], _ap[y], _ap[z], sub);
+            nearPolys.Add(Poly.Of(_ap[x], _ap[y], _ap[z], sub));
+        }
+        for (int k = 0; k < near.Count; k++)
+        {
+            int t = near[k];
+            var poly = nearPolys[k];
             pieces.Clear();
             kept.Clear();
             Bsp.Fragment(bTree, poly, pieces, _eps);
@@ -124,18 +155,13 @@ internal sealed class Subtraction
 
         // Pieces of B's surface inside A.
         var axis = SmallestAxis(aMin, aMax);
-        var column = new List<(int, int, int)>();
+        var column = _s.Column;
+        column.Clear();
         foreach (var (x, y, z, _) in _at)
         {
             if (Overlaps2D(_ap[x], _ap[y], _ap[z], rMin, rMax, axis)) column.Add((x, y, z));
         }
-        var aInside = new ParityTest(_ap, column, axis);
-        var nearPolys = new List<Poly>(near.Count);
-        foreach (int t in near)
-        {
-            var (x, y, z, sub) = _at[t];
-            nearPolys.Add(Poly.Of(_ap[x], _ap[y], _ap[z], sub));
-        }
+        var aInside = new ParityTest(_ap, column, axis, ref _s.InsideA);
         var aTree = Bsp.Build(OrderByPlaneGroups(nearPolys), _eps);
         foreach (var (x, y, z) in _bt)
         {
@@ -156,11 +182,18 @@ internal sealed class Subtraction
             }
             if (kept.Count == 0) continue;
             changed = true;
-            if (kept.Count == pieces.Count) kept = new List<Poly> { bp };
+            if (kept.Count == pieces.Count)
+            {
+                kept.Clear();
+                kept.Add(bp);
+            }
             foreach (var piece in kept)
             {
-                var pts = (Vector3D[])piece.Points.Clone();
-                Array.Reverse(pts);
+                var src = piece.Points;
+                if (_s.Reversed.Length < src.Length) _s.Reversed = new Vector3D[2 * src.Length];
+                var pts = _s.Reversed.AsSpan(0, src.Length);
+                src.CopyTo(pts);
+                pts.Reverse();
                 output.Add(pts, _cutSub, -piece.Normal, -piece.W, fromB: true);
             }
         }
@@ -199,8 +232,19 @@ internal sealed class Subtraction
             groups.TryGetValue(keys[i], out int n);
             groups[keys[i]] = n + 1;
         }
-        var order = Enumerable.Range(0, polys.Count).OrderByDescending(i => groups[keys[i]]).ThenBy(i => keys[i]).ToList();
-        return order.Select(i => polys[i]).ToList();
+        // Larger groups first, then by plane, then as they came (a stable order).
+        var order = new int[polys.Count];
+        var sizes = new int[polys.Count];
+        for (int i = 0; i < order.Length; i++) (order[i], sizes[i]) = (i, groups[keys[i]]);
+        Array.Sort(order, (x, y) =>
+        {
+            int c = sizes[y].CompareTo(sizes[x]);
+            if (c == 0) c = keys[x].CompareTo(keys[y]);
+            return c != 0 ? c : x.CompareTo(y);
+        });
+        var sorted = new List<Poly>(polys.Count);
+        foreach (int i in order) sorted.Add(polys[i]);
+        return sorted;
     }
 
     private static int SmallestAxis(Vector3D min, Vector3D max)
@@ -209,16 +253,26 @@ internal sealed class Subtraction
         return e.X <= e.Y && e.X <= e.Z ? 0 : e.Y <= e.Z ? 1 : 2;
     }
 
-    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, int[] indices)
+    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, List<(int a, int b, int c, int sub)> triangles)
     {
         var min = new Vector3D(double.MaxValue, double.MaxValue, double.MaxValue);
         var max = new Vector3D(double.MinValue, double.MinValue, double.MinValue);
-        foreach (int i in indices)
-        {
-            min = Vector3D.Min(min, p[i]);
-            max = Vector3D.Max(max, p[i]);
-        }
+        foreach (var (a, b, c, _) in triangles) Grow(p, a, b, c, ref min, ref max);
         return (min, max);
+    }
+
+    private static (Vector3D, Vector3D) Bounds(Vector3D[] p, List<(int a, int b, int c)> triangles)
+    {
+        var min = new Vector3D(double.MaxValue, double.MaxValue, double.MaxValue);
+        var max = new Vector3D(double.MinValue, double.MinValue, double.MinValue);
+        foreach (var (a, b, c) in triangles) Grow(p, a, b, c, ref min, ref max);
+        return (min, max);
+    }
+
+    private static void Grow(Vector3D[] p, int a, int b, int c, ref Vector3D min, ref Vector3D max)
+    {
+        min = Vector3D.Min(Vector3D.Min(Vector3D.Min(min, p[a]), p[b]), p[c]);
+        max = Vector3D.Max(Vector3D.Max(Vector3D.Max(max, p[a]), p[b]), p[c]);
     }
 
     private static bool Overlaps(Vector3D aMin, Vector3D aMax, Vector3D bMin, Vector3D bMax) =>
@@ -244,7 +298,7 @@ internal sealed class Poly
     public double W;
     public int Sub;
 
-    public Poly(Vector3D[] points, Vector3D normal, double w, int sub)
+    private Poly(Vector3D[] points, Vector3D normal, double w, int sub)
     {
         Points = points;
         Normal = normal;
@@ -252,10 +306,59 @@ internal sealed class Poly
         Sub = sub;
     }
 
+    // Polygons live for one cut only (the result copies their points), so each thread hands out the same objects
+    // and point arrays again from cut to cut: Reuse starts over. Arrays are kept per length, as Points is exact.
+    private sealed class Arena
+    {
+        public readonly List<Poly> Polys = new();
+        public int Used;
+        public readonly List<Vector3D[]>[] Arrays = new List<Vector3D[]>[MaxPooledLength + 1];
+        public readonly int[] ArraysUsed = new int[MaxPooledLength + 1];
+    }
+
+    private const int MaxPooledLength = 16;
+
+    [ThreadStatic] private static Arena? _arena;
+
+    /// <summary>Starts handing out the thread's polygons from the first again: every polygon handed out before is done with.</summary>
+    public static void Reuse()
+    {
+        var arena = _arena ??= new Arena();
+        arena.Used = 0;
+        Array.Clear(arena.ArraysUsed);
+    }
+
+    public static Poly Make(ReadOnlySpan<Vector3D> points, Vector3D normal, double w, int sub)
+    {
+        var arena = _arena ??= new Arena();
+        Vector3D[] array;
+        int n = points.Length;
+        if (n <= MaxPooledLength)
+        {
+            var pool = arena.Arrays[n] ??= new List<Vector3D[]>();
+            if (arena.ArraysUsed[n] < pool.Count) array = pool[arena.ArraysUsed[n]];
+            else pool.Add(array = new Vector3D[n]);
+            arena.ArraysUsed[n]++;
+        }
+        else array = new Vector3D[n];
+        points.CopyTo(array);
+        Poly poly;
+        if (arena.Used < arena.Polys.Count)
+        {
+            poly = arena.Polys[arena.Used];
+            (poly.Points, poly.Normal, poly.W, poly.Sub) = (array, normal, w, sub);
+        }
+        else arena.Polys.Add(poly = new Poly(array, normal, w, sub));
+        arena.Used++;
+        return poly;
+    }
+
     public static Poly Of(Vector3D a, Vector3D b, Vector3D c, int sub)
     {
         var n = Vector3D.Cross(b - a, c - a).Normalized();
-        return new Poly(new[] { a, b, c }, n, Vector3D.Dot(n, a), sub);
+        Span<Vector3D> points = stackalloc Vector3D[3];
+        (points[0], points[1], points[2]) = (a, b, c);
+        return Make(points, n, Vector3D.Dot(n, a), sub);
     }
 
     public Vector3D Centroid
@@ -282,8 +385,8 @@ internal sealed class Bsp
     {
         if (polys.Count == 0) return null;
         var node = new Bsp { _n = polys[0].Normal, _w = polys[0].W };
-        var front = new List<Poly>();
-        var back = new List<Poly>();
+        var front = RentList();
+        var back = RentList();
         foreach (var p in polys)
         {
             switch (Classify(node._n, node._w, p, eps))
@@ -300,6 +403,8 @@ internal sealed class Bsp
         }
         node._front = Build(front, eps);
         node._back = Build(back, eps);
+        Return(front);
+        Return(back);
         return node;
     }
 
@@ -316,9 +421,10 @@ internal sealed class Bsp
                 case Coplanar:
                 {
                     // Lying in the plane, it may still cross edges that only planes on either side know.
-                    var tmp = new List<Poly>();
+                    var tmp = RentList();
                     Fragment(node._front, poly, tmp, eps);
                     foreach (var p in tmp) Fragment(node._back, p, output, eps);
+                    Return(tmp);
                     return;
                 }
                 default:
@@ -344,14 +450,31 @@ internal sealed class Bsp
         return type;
     }
 
+    [ThreadStatic] private static List<Vector3D>? _splitFront, _splitBack;
+    [ThreadStatic] private static Stack<List<Poly>>? _spare;
+
+    private static List<Poly> RentList()
+    {
+        var spare = _spare ??= new Stack<List<Poly>>();
+        return spare.Count > 0 ? spare.Pop() : new List<Poly>();
+    }
+
+    private static void Return(List<Poly> list)
+    {
+        list.Clear();
+        _spare!.Push(list);
+    }
+
     private static void Split(Vector3D n, double w, Poly p, double eps, out Poly? front, out Poly? back)
     {
         var pts = p.Points;
         int count = pts.Length;
         Span<double> d = count <= 64 ? stackalloc double[count] : new double[count];
         for (int i = 0; i < count; i++) d[i] = Vector3D.Dot(n, pts[i]) - w;
-        var f = new List<Vector3D>(count + 1);
-        var b = new List<Vector3D>(count + 1);
+        var f = _splitFront ??= new List<Vector3D>();
+        var b = _splitBack ??= new List<Vector3D>();
+        f.Clear();
+        b.Clear();
         for (int i = 0; i < count; i++)
         {
             int j = (i + 1) % count;
@@ -370,8 +493,8 @@ internal sealed class Bsp
                 b.Add(x);
             }
         }
-        front = f.Count >= 3 ? new Poly(f.ToArray(), p.Normal, p.W, p.Sub) : null;
-        back = b.Count >= 3 ? new Poly(b.ToArray(), p.Normal, p.W, p.Sub) : null;
+        front = f.Count >= 3 ? Poly.Make(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(f), p.Normal, p.W, p.Sub) : null;
+        back = b.Count >= 3 ? Poly.Make(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(b), p.Normal, p.W, p.Sub) : null;
     }
 }
 
@@ -387,28 +510,31 @@ internal sealed class ParityTest
     private readonly int _count;
     private const int Stride = 14;
 
-    public ParityTest(Vector3D[] p, IEnumerable<(int a, int b, int c)> triangles, int axis)
+    /// <param name="buffer">where the rows go, grown when too small; the caller keeps it for the next test</param>
+    public ParityTest(Vector3D[] p, List<(int a, int b, int c)> triangles, int axis, ref double[] buffer)
     {
         _axis = axis;
         _i = (axis + 1) % 3;
         _j = (axis + 2) % 3;
-        var data = new List<double>();
+        if (buffer.Length < triangles.Count * Stride) buffer = new double[triangles.Count * Stride];
+        var data = buffer;
+        int o = 0;
         foreach (var (a, b, c) in triangles)
         {
             var pa = p[a]; var pb = p[b]; var pc = p[c];
             double area = (pb[_i] - pa[_i]) * (pc[_j] - pa[_j]) - (pb[_j] - pa[_j]) * (pc[_i] - pa[_i]);
             if (area == 0) continue; // seen edge-on: a ray never crosses it
             var n = Vector3D.Cross(pb - pa, pc - pa);
-            data.AddRange(new[]
-            {
-                pa[_i], pa[_j], pb[_i], pb[_j], pc[_i], pc[_j],
-                Math.Min(pa[_i], Math.Min(pb[_i], pc[_i])), Math.Min(pa[_j], Math.Min(pb[_j], pc[_j])),
-                Math.Max(pa[_i], Math.Max(pb[_i], pc[_i])), Math.Max(pa[_j], Math.Max(pb[_j], pc[_j])),
-                n[_i], n[_j], n[_axis], Vector3D.Dot(n, pa),
-            });
+            data[o] = pa[_i]; data[o + 1] = pa[_j]; data[o + 2] = pb[_i]; data[o + 3] = pb[_j]; data[o + 4] = pc[_i]; data[o + 5] = pc[_j];
+            data[o + 6] = Math.Min(pa[_i], Math.Min(pb[_i], pc[_i]));
+            data[o + 7] = Math.Min(pa[_j], Math.Min(pb[_j], pc[_j]));
+            data[o + 8] = Math.Max(pa[_i], Math.Max(pb[_i], pc[_i]));
+            data[o + 9] = Math.Max(pa[_j], Math.Max(pb[_j], pc[_j]));
+            data[o + 10] = n[_i]; data[o + 11] = n[_j]; data[o + 12] = n[_axis]; data[o + 13] = Vector3D.Dot(n, pa);
+            o += Stride;
         }
-        _data = data.ToArray();
-        _count = _data.Length / Stride;
+        _data = data;
+        _count = o / Stride;
     }
 
     public bool Inside(Vector3D p)

@@ -48,6 +48,8 @@ public abstract class Collider : Behaviour
     internal bool GeometryDirty = true;
     internal int Slot = -1;
     internal int Layer;
+    internal bool SyncedTrigger;
+    internal int SyncedVersion = -1; // the transform's world version at the last full sync
     internal PhysicsWorld? RegisteredIn;
     internal Vector3 SyncedPosition, SyncedScale;
     internal Quaternion SyncedRotation;

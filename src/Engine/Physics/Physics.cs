@@ -91,6 +91,7 @@ public static class Physics
             Ignored[layerA] &= ~(1u << layerB);
             Ignored[layerB] &= ~(1u << layerA);
         }
+        PhysicsWorld.Current?.PairRulesChanged();
     }
 
     public static bool GetIgnoreLayerCollision(int layerA, int layerB)

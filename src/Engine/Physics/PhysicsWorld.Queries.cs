@@ -2,12 +2,30 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
 
 namespace Mintline.Engine;
 
 /// <summary>The broad-phase filter for contacts, and ray and sphere queries.</summary>
 internal sealed partial class PhysicsWorld
 {
+    /// <summary>
+    /// The broad phase's own pair test: pairs that can never touch (triggers, layers that ignore each other, parts of
+    /// one body) are not kept as potential pairs at all, so the library neither stores them nor offers them to the
+    /// contact and sweep passes every step. It reads the values the last sync took; a change makes the sync rebuild
+    /// the pairs.
+    /// </summary>
+    private static bool KeepsPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!JWorld.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
+        var ca = a.Owner;
+        var cb = b.Owner;
+        if (ca.SyncedTrigger || cb.SyncedTrigger) return false;
+        if (ca.Attached is not null && ReferenceEquals(ca.Attached, cb.Attached)) return false;
+        return Physics.LayersCollide(ca.Layer, cb.Layer);
+    }
+
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;

@@ -30,9 +30,21 @@ internal sealed partial class PhysicsWorld
             var c = _colliders[i];
             var t = c.Transform;
             if (c.StructureDirty || !ReferenceEquals(t.Parent, c.ResolvedParent)) Resolve(c);
-            c.Layer = c.SceneObject.Layer;
+            int layer = c.SceneObject.Layer;
+            if (layer != c.Layer || c.IsTrigger != c.SyncedTrigger)
+            {
+                // The broad phase kept its pairs by the old values: let it sort them again.
+                if (c.Shape is not null) _pairFilterDirty = true;
+                c.Layer = layer;
+                c.SyncedTrigger = c.IsTrigger;
+            }
+            // Most colliders stand still: an unmoved transform leaves shape and pose as the last sync made them.
+            int version = t.WorldVersion;
+            bool meshChanged = c is MeshCollider m && m.MeshChanged;
+            if (version == c.SyncedVersion && !c.GeometryDirty && !meshChanged) continue;
+            c.SyncedVersion = version;
             var scale = t.LossyScale;
-            if (c.GeometryDirty || scale != c.SyncedScale || (c is MeshCollider m && m.MeshChanged)) Rebuild(c, scale);
+            if (c.GeometryDirty || scale != c.SyncedScale || meshChanged) Rebuild(c, scale);
             if (c.OwnBody is null) continue;
             var pos = t.Position;
             var rot = t.WorldRotation;
@@ -41,6 +53,11 @@ internal sealed partial class PhysicsWorld
             if (rot != c.SyncedRotation) c.OwnBody.Orientation = rot;
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
+        }
+        if (_pairFilterDirty)
+        {
+            _pairFilterDirty = false;
+            _world.DynamicTree.Filter = _pairFilter;
         }
         foreach (var rb in _bodies)
         {

@@ -1,4 +1,5 @@
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Mintline.Engine;
 
@@ -12,13 +13,40 @@ internal sealed partial class PhysicsWorld
         return ((long)x << 32) | (uint)y;
     }
 
+    // Most triggers stand still (press areas, detectors, walls) and most steps nothing moving is near them: only a
+    // moving collider can make a pair with one, and the moving colliders keep together (the player, its press and
+    // the coins about it), so a static trigger outside the box around all of them has no pair and is not searched.
+    // The search itself is the same as before, so pairs are found in the same order.
+    private JBoundingBox MovingBounds(out bool any)
+    {
+        any = false;
+        var min = new JVector(float.MaxValue);
+        var max = new JVector(float.MinValue);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var o = _colliders[i];
+            if (o.Attached is null || o.Shape?.RigidBody is null) continue;
+            var box = o.Shape.WorldBoundingBox;
+            min = JVector.Min(min, box.Min);
+            max = JVector.Max(max, box.Max);
+            any = true;
+        }
+        var margin = new JVector(ReachMargin);
+        return new JBoundingBox(min - margin, max + margin);
+    }
+
+    // Room for the contact tolerance of the overlap test, which may call shapes a hair apart overlapping.
+    private const float ReachMargin = 0.01f;
+
     private void FindTriggerPairs()
     {
         _nextPairs.Clear();
+        var moving = MovingBounds(out bool anyMoving);
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!c.IsTrigger || c.Shape?.RigidBody is not { } bodyA) continue;
+            if (c.Attached is null && (!anyMoving || JBoundingBox.Disjoint(c.Shape.WorldBoundingBox, moving))) continue;
             _candidates.Clear();
             var box = c.Shape.WorldBoundingBox;
             _world.DynamicTree.Query(_candidates, box);

@@ -23,11 +23,14 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<RaycastHit> _hits = new();
     private readonly Action _tick;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _pairFilter = KeepsPair;
     private bool _structureDirty;
+    private bool _pairFilterDirty;
 
     private PhysicsWorld()
     {
         _world.BroadPhaseFilter = this;
+        _world.DynamicTree.Filter = _pairFilter;
         _world.AllowDeactivation = true;
         _world.Gravity = Physics.GravityValue;
         _world.SubstepCount = Physics.SubstepValue;
@@ -58,6 +61,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     }
 
     internal JWorld Jitter => _world;
+
+    /// <summary>A layer-collision setting changed: the broad phase sorts its pairs again at the next sync.</summary>
+    internal void PairRulesChanged() => _pairFilterDirty = true;
 
     internal int ColliderCount => _colliders.Count;
 

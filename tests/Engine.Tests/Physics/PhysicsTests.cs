@@ -263,6 +263,37 @@ public class PhysicsTests : IDisposable
         Assert.True(ball.Transform.Position.Y < -2f);
     }
 
+    public enum PairChange { TriggerTurnedSolid, LayerMovedOffAnIgnoredPair, IgnoredPairRestored }
+
+    // The broad phase sorts pairs out when their boxes first meet; a rule changed later must still reach a pair that
+    // already overlaps: a ball sunk a little into a floor, left alone so far, is pushed out once the pair collides.
+    [Theory]
+    [InlineData(PairChange.TriggerTurnedSolid)]
+    [InlineData(PairChange.LayerMovedOffAnIgnoredPair)]
+    [InlineData(PairChange.IgnoredPairRestored)]
+    public void A_pair_rule_changed_to_collide_reaches_colliders_that_already_overlap(PairChange change)
+    {
+        var floor = Floor();
+        floor.SceneObject.Layer = 8;
+        var ball = Make<SphereCollider>("ball", new Vector3(0, 0.2f, 0), s => s.Radius = 0.25f);
+        var rb = ball.SceneObject.AddComponent<Rigidbody>();
+        ball.SceneObject.Layer = change == PairChange.LayerMovedOffAnIgnoredPair ? 9 : 10;
+        Mintline.Engine.Physics.IgnoreLayerCollision(8, 9);
+        if (change == PairChange.IgnoredPairRestored) Mintline.Engine.Physics.IgnoreLayerCollision(8, 10);
+        floor.IsTrigger = change == PairChange.TriggerTurnedSolid;
+        rb.UseGravity = false;
+        _host.Step(5);
+        Assert.Equal(0.2f, ball.Transform.Position.Y, 4);
+        switch (change)
+        {
+            case PairChange.TriggerTurnedSolid: floor.IsTrigger = false; break;
+            case PairChange.LayerMovedOffAnIgnoredPair: ball.SceneObject.Layer = 10; break;
+            case PairChange.IgnoredPairRestored: Mintline.Engine.Physics.IgnoreLayerCollision(8, 10, ignore: false); break;
+        }
+        _host.StepSeconds(1f);
+        Assert.InRange(ball.Transform.Position.Y, 0.23f, 1f);
+    }
+
     [Fact]
     public void Overlap_sphere_finds_colliders_it_touches()
     {

@@ -17,6 +17,25 @@ public static unsafe partial class Renderer
     private static readonly HashSet<string> Reported = new();
     private static RaylibPainter? _painter;
 
+    // Hands the world's drawing to the rasterizer before the interface is issued. A software OpenGL (Mesa's llvmpipe)
+    // otherwise rasterizes the whole world only when the interface's draws force it, on the main thread, which
+    // made the interface look five times dearer than it is and kept the two from overlapping.
+    private static delegate* unmanaged<void> _glFlush;
+
+    private static void FindGlFlush()
+    {
+        if (_glFlush != null) return;
+        foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var gl)) continue;
+            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFlush", out var f))
+            {
+                _glFlush = (delegate* unmanaged<void>)f;
+                return;
+            }
+        }
+    }
+
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
     public static int DrawnMeshes { get; private set; }
 
@@ -28,6 +47,7 @@ public static unsafe partial class Renderer
             Single.Load(LitShader.Vertex, instanced: false);
             Instanced.Load(LitShader.VertexInstanced, instanced: true);
             FontLibrary.Load();
+            FindGlFlush();
             _painter = new RaylibPainter();
             _attached = true;
         }
@@ -85,6 +105,7 @@ public static unsafe partial class Renderer
             }
         }
         Rlgl.DrawRenderBatchActive();
+        if (_glFlush != null) _glFlush();
         WorldMs = Watch.Elapsed.TotalMilliseconds;
         Watch.Restart();
         DrawScreenCanvases();
