@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using Mintline.Engine;
+using Mintline.Platform;
 
 namespace Velmora;
 
@@ -50,8 +51,6 @@ public sealed class DebugOptions : INotifyPropertyChanged
         if (settings is not null) Log.Warning($"buildNumber:{settings.buildNumber}");
     }
 
-    private static IDebugAdActions Ads => DebugAdActions.Current;
-
     public void ProjectTest() => Log.Info("ProjectTest");
 
     /// <summary>The fifth press in this launch deletes every save and quits; the presses need not follow each other.</summary>
@@ -67,26 +66,28 @@ public sealed class DebugOptions : INotifyPropertyChanged
     public void AbPanel() => Analytics.ShowABTestPanel();
 
     [Category("Velmora")]
-    public void ShowConsent() => ConsentFlags.Current.TryShowConsentScreen(true, 0);
+    public void ShowConsent() => DataPermissionPanel.TryShowConsentScreen(true, 0);
 
     [Category("Velmora")]
     public void RatePopup() => global::Velmora.Utilities.RatePopup.Show();
 
-    [Category("ADVERT")]
-    public void Init_MnAdvert() => Ads.Init("", 0).Skip();
+    // The ad options go through the slots each time: a network replaces the objects when it becomes ready.
 
     [Category("ADVERT")]
-    public void ShowInterstitial() => Ads.ShowInterstitial(Placement, shown => Log.Warning($"Interstitial:OnClose:{shown}"));
+    public void Init_MnAdvert() => MnAdvert.Init("", 0).Skip();
+
+    [Category("ADVERT")]
+    public void ShowInterstitial() => MnAdvert.interstitial.Show(Placement, shown => Log.Warning($"Interstitial:OnClose:{shown}"));
 
     [Category("ADVERT")]
     public void ShowRewarded()
-        => Ads.ShowRewarded(Placement, shown => Log.Warning($"Rewarded:OnClose:{shown}"), earned => Log.Warning($"Rewarded:OnReward:{earned}"));
+        => MnAdvert.rewarded.Show(Placement, shown => Log.Warning($"Rewarded:OnClose:{shown}"), earned => Log.Warning($"Rewarded:OnReward:{earned}"));
 
     [Category("ADVERT")]
-    public void ShowAppOpen() => Ads.ShowAppOpen(Placement, shown => Log.Warning($"AppOpen:OnClose:{shown}"));
+    public void ShowAppOpen() => MnAdvert.appOpen.Show(Placement, shown => Log.Warning($"AppOpen:OnClose:{shown}"));
 
     [Category("ADVERT")]
-    public void ShowOfferwall() => Ads.ShowOfferwall();
+    public void ShowOfferwall() => MnAdvert.offerwall.Show();
 
     [Category("ADVERT")]
     public void ToggleBanner()
@@ -94,10 +95,10 @@ public sealed class DebugOptions : INotifyPropertyChanged
         if (!bannerInit)
         {
             bannerInit = true;
-            Ads.InitBanner(new Color(1f, 1f, 1f, 1f));
+            MnAdvert.banner.Init(new Color(1f, 1f, 1f, 1f), AdViewPosition.BottomCenter);
         }
-        if (stateBanner) Ads.HideBanner();
-        else Ads.ShowBanner();
+        if (stateBanner) MnAdvert.banner.Hide();
+        else MnAdvert.banner.Show();
         stateBanner = !stateBanner;
     }
 
@@ -106,7 +107,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
     {
         if (stateMREC)
         {
-            Ads.HideMRec();
+            MnAdvert.mrec.Hide();
             if (mrecRect != null) EngineObject.Destroy(mrecRect);
             mrecRect = null;
         }
@@ -114,11 +115,11 @@ public sealed class DebugOptions : INotifyPropertyChanged
         {
             // A new, empty rectangle: the ad places itself.
             mrecRect = new SceneObject("MRecRect");
-            Ads.ShowMRec(mrecRect.AddComponent<RectTransform>());
+            MnAdvert.mrec.Show(mrecRect.AddComponent<RectTransform>());
         }
         stateMREC = !stateMREC;
     }
 
     [Category("MAXSDK")]
-    public void MediationDebugger_Max() => Ads.ShowMediationDebugger();
+    public void MediationDebugger_Max() => AdServices.Mediation.ShowMediationDebugger();
 }

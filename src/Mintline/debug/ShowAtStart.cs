@@ -21,7 +21,7 @@ public static class ShowAtStart
     {
         switch (Requested)
         {
-            case Consent: ConsentFlags.Current.TryShowConsentScreen(true, 0); break;
+            case Consent: DataPermissionPanel.TryShowConsentScreen(true, 0); break;
             case Rate: RatePopup.Show(); break;
             case ABTest: Analytics.ShowABTestPanel(); break;
             case Debug: DebugPanel.Open(); break;

@@ -17,6 +17,7 @@ public sealed class AdShowcase : Behaviour
     internal static string Kind = "interstitial";
 
     private bool _asked;
+    private bool _panelOpened;
 
     internal static void Register() => World.RegisterScene(Scene, static () =>
     {
@@ -31,6 +32,16 @@ public sealed class AdShowcase : Behaviour
         {
             case "interstitial" when MnAdvert.interstitial.IsAvailable("default"):
                 MnAdvert.interstitial.Show("level_end", null);
+                break;
+            // The debug panel opens first; a frame later, laid out, a finger taps its interstitial option.
+            case "debug_panel" when !_panelOpened && MnAdvert.interstitial.IsAvailable("default"):
+                DebugPanel.Open();
+                _panelOpened = true;
+                return;
+            case "debug_panel" when DebugPanel.View is { } view:
+                var at = Finger.CentreOf(view.Buttons["ShowInterstitial"]);
+                UiEvents.PointerDown(at);
+                UiEvents.PointerUp(at);
                 break;
             case "rewarded" when MnAdvert.rewarded.IsAvailable("default"):
                 MnAdvert.rewarded.Show("double_reward", null, null);
@@ -117,6 +128,16 @@ public sealed class AdScreenshotTests : IDisposable
         Assert.True(Count(path, 60, 220, 480, 760, c => Near(c, 115, 64, 179)) > 100_000);
         // "reward in N s", gold, under the card.
         Assert.True(Count(path, 60, 860, 480, 905, c => c.R > 200 && c.G > 170 && c.B < 130) > 200, "no reward countdown");
+    }
+
+    [DisplayFact]
+    public void The_debug_panels_interstitial_option_covers_the_panel_with_an_ad_for_the_panel()
+    {
+        var path = Shoot("debug_panel", 3f);
+        Assert.Equal(DebugOptions.Placement, AdOverlay.Instance.Card?.Shown.Placement);
+        Assert.True(DebugPanel.IsOpen);
+        // The card, over the panel.
+        Assert.True(Count(path, 60, 220, 480, 760, c => Near(c, 41, 92, 184)) > 100_000);
     }
 
     [DisplayFact]

@@ -78,6 +78,7 @@ public sealed class ConsentTests : IDisposable
     [Fact]
     public void Without_a_screen_nothing_is_shown_and_nothing_fails()
     {
+        DataPermissionPanel.ScreenSeam = null;
         DataPermissionPanel.Consent_Apply = true;
         DataPermissionPanel.TryShowConsentScreen(true, 0);
         Assert.False(DataPermissionPanel.isConsentScreenVisibile);

@@ -68,7 +68,7 @@ public sealed class GameWithAdsTests : IDisposable
         Assert.Empty(_host.Log.Errors);
     }
 
-    private static string[] Autoplay(string dir, params string[] more)
+    internal static string[] Autoplay(string dir, params string[] more)
     {
         var output = Console.Out;
         var captured = new StringWriter();

@@ -5,7 +5,7 @@ using Velmora;
 
 namespace Mintline.Tests.Screens;
 
-/// <summary>The consent screen over the analytics client as the game starts it, with the device-preference consent flags.</summary>
+/// <summary>The consent screen over the analytics client as the game starts it, reached and reporting through the consent flags' owner.</summary>
 public class ConsentScreenTests : IDisposable
 {
     private static readonly HashSet<string> ConsentEvents = new()
@@ -23,8 +23,6 @@ public class ConsentScreenTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static IConsentFlags Flags => ConsentFlags.Current;
-
     private static DataPermissionScreen Screen => DataPermissionScreen.ins!;
 
     /// <summary>The consent events logged since the last call, after the frame that dispatches them.</summary>
@@ -41,7 +39,7 @@ public class ConsentScreenTests : IDisposable
 
     private void Show(bool force = false)
     {
-        Flags.TryShowConsentScreen(force, 0);
+        DataPermissionPanel.TryShowConsentScreen(force, 0);
         _host.Step(2);
     }
 
@@ -61,7 +59,7 @@ public class ConsentScreenTests : IDisposable
         Assert.True(DataPermissionScreen.IsPanelActive);
         Assert.Equal(0, Screen.CurrentPage);
         Assert.Equal(0f, Audio.MasterVolume);
-        Assert.True(Flags.isConsentScreenVisibile);
+        Assert.True(DataPermissionPanel.isConsentScreenVisibile);
         Assert.Equal(new[] { "admanager_consentscreendispatched", "consent_screen_opened" }, NewEventTypes());
 
         Show();
@@ -74,7 +72,7 @@ public class ConsentScreenTests : IDisposable
     [Fact]
     public void With_every_consent_given_and_asked_it_is_not_due_but_forcing_opens_it()
     {
-        Flags.Consent_Asked = true;
+        DataPermissionPanel.Consent_Asked = true;
         Show();
         Assert.False(DataPermissionScreen.IsPanelActive);
         Assert.Empty(NewEventTypes());
@@ -89,16 +87,16 @@ public class ConsentScreenTests : IDisposable
     [InlineData("Page2AcceptButton", "page2_accept_button_clicked", new[] { "ManageDataSettingsButton" })]
     public void Accepting_all_turns_both_consents_on_closes_restores_the_sound_and_leaves_no_banner(string accept, string eventName, string[] before)
     {
-        DevicePrefs.SetInt(PrefsConsentFlags.AdvertisingKey, 0);
+        DevicePrefs.SetInt(DataPermissionPanel.AdvertisingConsentKey, 0);
         Show();
         foreach (var b in before) Tap(b);
         NewEvents();
 
         Tap(accept);
         Assert.True(Screen.analyticsToggleButton!.isOn && Screen.advertisingToggleButton!.isOn);
-        Assert.True(Flags.Consent_Analytics && Flags.Consent_Advertising && Flags.Consent_Asked);
+        Assert.True(DataPermissionPanel.Consent_Analytics && DataPermissionPanel.Consent_Advertising && DataPermissionPanel.Consent_Asked);
         Assert.False(DataPermissionScreen.IsPanelActive);
-        Assert.False(Flags.isConsentScreenVisibile);
+        Assert.False(DataPermissionPanel.isConsentScreenVisibile);
         Assert.Equal(0.8f, Audio.MasterVolume);
         Assert.False(Screen.warningPanel!.ActiveSelf);
 
@@ -118,8 +116,8 @@ public class ConsentScreenTests : IDisposable
         NewEvents();
 
         Tap("AdvertisingToggle");
-        Assert.False(Flags.Consent_Advertising);
-        Assert.True(Flags.Consent_Analytics);
+        Assert.False(DataPermissionPanel.Consent_Advertising);
+        Assert.True(DataPermissionPanel.Consent_Analytics);
         Tap("Page3AcceptButton");
         Assert.Equal(3, Screen.CurrentPage);
         Assert.Equal(new[] { "page3_accept_without_consent" }, NewEventTypes());
@@ -127,7 +125,7 @@ public class ConsentScreenTests : IDisposable
         Tap("IUnderstandButton");
         Assert.False(DataPermissionScreen.IsPanelActive);
         Assert.True(Screen.warningPanel!.ActiveSelf);
-        Assert.True(Flags.isConsentWarningVisibile);
+        Assert.True(DataPermissionPanel.isConsentWarningVisibile);
         var events = NewEvents();
         Assert.Equal(new[] { "i_understand_button_clicked", "consent_screen_closed", "admanager_setuserconsent" }, events.Select(e => (string)e["type"]!));
         Assert.False((bool)events[0]["advertising_consent"]!);
@@ -165,7 +163,7 @@ public class ConsentScreenTests : IDisposable
     [Fact]
     public void Choices_with_both_consents_on_close_at_once_from_page_2()
     {
-        DevicePrefs.SetInt(PrefsConsentFlags.AnalyticsKey, 0);
+        DevicePrefs.SetInt(DataPermissionPanel.AnalyticConsentKey, 0);
         Show();
         Tap("ManageDataSettingsButton");
         Tap("Page2NextButton");
@@ -186,8 +184,8 @@ public class ConsentScreenTests : IDisposable
         Tap("Page1AcceptButton");
         Assert.False(DataPermissionScreen.IsPanelActive);
 
-        if (analytics) Flags.Consent_Analytics = false;
-        else Flags.Consent_Advertising = false;
+        if (analytics) DataPermissionPanel.Consent_Analytics = false;
+        else DataPermissionPanel.Consent_Advertising = false;
         _host.Step();
         Assert.True(DataPermissionScreen.IsPanelActive);
         Assert.Equal(0, Screen.CurrentPage);
@@ -196,9 +194,9 @@ public class ConsentScreenTests : IDisposable
     [Fact]
     public void With_consent_rules_not_applying_the_screen_is_never_due_and_every_consent_counts_as_given()
     {
-        Flags.Consent_Apply = false;
-        DevicePrefs.SetInt(PrefsConsentFlags.AnalyticsKey, 0);
-        Assert.True(Flags.Consent_Analytics && Flags.Consent_Asked);
+        DataPermissionPanel.Consent_Apply = false;
+        DevicePrefs.SetInt(DataPermissionPanel.AnalyticConsentKey, 0);
+        Assert.True(DataPermissionPanel.Consent_Analytics && DataPermissionPanel.Consent_Asked);
         Show();
         Assert.Null(DataPermissionScreen.ins);
     }
@@ -213,7 +211,7 @@ public class ConsentScreenTests : IDisposable
         NewEvents();
         Tap("AdvertisingToggle");
         Tap("Page3BackButton");
-        Assert.True(Flags.Consent_Advertising);
+        Assert.True(DataPermissionPanel.Consent_Advertising);
         Assert.Equal(2, Screen.CurrentPage);
         Assert.Empty(NewEventTypes());
     }

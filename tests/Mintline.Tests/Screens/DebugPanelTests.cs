@@ -6,36 +6,64 @@ using Velmora.Utilities;
 
 namespace Mintline.Tests.Screens;
 
-/// <summary>What the ad manager was asked through the debug options.</summary>
-internal sealed class RecordingAds : IDebugAdActions
+/// <summary>
+/// Ad objects in the ad manager's slots that write down what the debug options asked of them and answer as a
+/// network would: the interstitial and rewarded ads were shown (no reward), the app-open one was not.
+/// </summary>
+internal sealed class RecordingAds
 {
     public List<string> Calls { get; } = new();
 
-    public Task Init(string preferredNetwork, int delayFrames)
+    public RecordingAds()
     {
-        Calls.Add($"Init({preferredNetwork},{delayFrames})");
-        return Task.CompletedTask;
+        MnAdvert.interstitial = new Interstitial(this);
+        MnAdvert.rewarded = new Rewarded(this);
+        MnAdvert.appOpen = new AppOpen(this);
+        MnAdvert.offerwall = new Offerwall(this);
+        MnAdvert.banner = new Banner(this);
+        MnAdvert.mrec = new MRec(this);
     }
 
-    public void ShowInterstitial(string source, Action<bool> onClose) { Calls.Add($"ShowInterstitial({source})"); onClose(true); }
+    private sealed class Interstitial(RecordingAds ads) : Velmora.Advert.Ad_Interstitial
+    {
+        public override void Show(string source, Action<bool>? onClose) { ads.Calls.Add($"ShowInterstitial({source})"); onClose?.Invoke(true); }
+    }
 
-    public void ShowRewarded(string source, Action<bool> onClose, Action<bool> onReward) { Calls.Add($"ShowRewarded({source})"); onClose(true); onReward(false); }
+    private sealed class Rewarded(RecordingAds ads) : Velmora.Advert.Ad_Rewarded
+    {
+        public override void Show(string source, Action<bool>? onClose, Action<bool>? onReward)
+        {
+            ads.Calls.Add($"ShowRewarded({source})");
+            onClose?.Invoke(true);
+            onReward?.Invoke(false);
+        }
+    }
 
-    public void ShowAppOpen(string source, Action<bool> onClose) { Calls.Add($"ShowAppOpen({source})"); onClose(false); }
+    private sealed class AppOpen(RecordingAds ads) : Velmora.Advert.Ad_AppOpen
+    {
+        public override void Show(string source, Action<bool>? onClose) { ads.Calls.Add($"ShowAppOpen({source})"); onClose?.Invoke(false); }
+    }
 
-    public void ShowOfferwall() => Calls.Add("ShowOfferwall");
+    private sealed class Offerwall(RecordingAds ads) : Velmora.Advert.Ad_Offerwall
+    {
+        public override void Show() => ads.Calls.Add("ShowOfferwall");
+    }
 
-    public void InitBanner(Color background) => Calls.Add($"InitBanner({background.ToHex()})");
+    private sealed class Banner(RecordingAds ads) : Velmora.Advert.Ad_Banner
+    {
+        public override void Init(Color bgColor, AdViewPosition position) => ads.Calls.Add($"InitBanner({bgColor.ToHex()},{position})");
 
-    public void ShowBanner() => Calls.Add("ShowBanner");
+        public override void Show() => ads.Calls.Add("ShowBanner");
 
-    public void HideBanner() => Calls.Add("HideBanner");
+        public override void Hide() => ads.Calls.Add("HideBanner");
+    }
 
-    public void ShowMRec(RectTransform rect) => Calls.Add("ShowMRec");
+    private sealed class MRec(RecordingAds ads) : Velmora.Advert.Ad_MRec
+    {
+        public override void Show(RectTransform? rectTransform) => ads.Calls.Add(rectTransform is null ? "ShowMRec(none)" : "ShowMRec");
 
-    public void HideMRec() => Calls.Add("HideMRec");
-
-    public void ShowMediationDebugger() => Calls.Add("ShowMediationDebugger");
+        public override void Hide() => ads.Calls.Add("HideMRec");
+    }
 }
 
 /// <summary>The debug panel as the game starts it (its options registered at launch), driven by keys, the corner hold and taps.</summary>
@@ -60,19 +88,9 @@ public class DebugPanelTests : IDisposable
         _host.Step();
     }
 
-    /// <summary>Scrolls the list until the option's button is inside the view, then taps it.</summary>
     private void TapOption(string name)
     {
-        var view = DebugPanel.View!;
-        var button = view.Buttons[name];
-        var list = view.GetComponentInChildren<ScrollRect>()!;
-        var viewRect = UiTree.Bounds(UiLayout.Resolve(list));
-        for (int i = 0; i < 10 && UiTree.Bounds(UiLayout.Resolve(button)).Y < viewRect.Y; i++)
-        {
-            var centre = Taps.CentreOf(list);
-            Taps.Drag(centre, centre + new Vector2(0, 500));
-        }
-        Taps.Tap(button);
+        Taps.Option(name);
         _host.Step();
     }
 
@@ -169,20 +187,18 @@ public class DebugPanelTests : IDisposable
     public void Toggling_the_banner_shows_then_hides_it_and_initialises_it_once()
     {
         var ads = new RecordingAds();
-        DebugAdActions.Current = ads;
         Open();
         TapOption("ToggleBanner");
         TapOption("ToggleBanner");
-        Assert.Equal(new[] { "InitBanner(#FFFFFFFF)", "ShowBanner", "HideBanner" }, ads.Calls);
+        Assert.Equal(new[] { "InitBanner(#FFFFFFFF,BottomCenter)", "ShowBanner", "HideBanner" }, ads.Calls);
         TapOption("ToggleBanner");
-        Assert.Equal(new[] { "InitBanner(#FFFFFFFF)", "ShowBanner", "HideBanner", "ShowBanner" }, ads.Calls);
+        Assert.Equal(new[] { "InitBanner(#FFFFFFFF,BottomCenter)", "ShowBanner", "HideBanner", "ShowBanner" }, ads.Calls);
     }
 
     [Fact]
     public void Toggling_the_mrec_shows_it_in_a_new_rectangle_then_hides_it()
     {
         var ads = new RecordingAds();
-        DebugAdActions.Current = ads;
         Open();
         TapOption("ToggleMREC");
         TapOption("ToggleMREC");
@@ -191,12 +207,10 @@ public class DebugPanelTests : IDisposable
 
     public static TheoryData<string, string, string[]> AdOptions => new()
     {
-        { "Init_MnAdvert", "Init(,0)", Array.Empty<string>() },
         { "ShowInterstitial", "ShowInterstitial(debug_panel)", new[] { "Interstitial:OnClose:True" } },
         { "ShowRewarded", "ShowRewarded(debug_panel)", new[] { "Rewarded:OnClose:True", "Rewarded:OnReward:False" } },
         { "ShowAppOpen", "ShowAppOpen(debug_panel)", new[] { "AppOpen:OnClose:False" } },
         { "ShowOfferwall", "ShowOfferwall", Array.Empty<string>() },
-        { "MediationDebugger_Max", "ShowMediationDebugger", Array.Empty<string>() },
     };
 
     [Theory]
@@ -204,7 +218,6 @@ public class DebugPanelTests : IDisposable
     public void An_ad_option_asks_the_ad_manager_and_reports_each_outcome(string option, string call, string[] warnings)
     {
         var ads = new RecordingAds();
-        DebugAdActions.Current = ads;
         Open();
         TapOption(option);
         Assert.Equal(new[] { call }, ads.Calls);
@@ -212,13 +225,14 @@ public class DebugPanelTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_ad_manager_every_ad_option_reports_nothing_shown()
+    public void Before_the_ads_are_started_every_ad_option_reports_nothing_shown()
     {
         Open();
-        foreach (var option in new[] { "ShowInterstitial", "ShowRewarded", "ShowAppOpen", "ToggleBanner", "ToggleMREC", "ShowOfferwall", "Init_MnAdvert", "MediationDebugger_Max" })
+        foreach (var option in new[] { "ShowInterstitial", "ShowRewarded", "ShowAppOpen", "ToggleBanner", "ToggleMREC", "ToggleBanner", "ToggleMREC", "ShowOfferwall" })
             TapOption(option);
         foreach (var w in new[] { "Interstitial:OnClose:False", "Rewarded:OnClose:False", "Rewarded:OnReward:False", "AppOpen:OnClose:False" })
             Assert.Equal(1, Warnings(w));
+        Assert.False(MnAdvert.initStarted);
         Assert.Empty(_host.Errors);
     }
 
@@ -234,7 +248,7 @@ public class DebugPanelTests : IDisposable
     public void A_screen_option_opens_its_screen_over_the_panel(string option, Func<Component?> opened)
     {
         // The consent screen opens even with every consent given: the option forces it.
-        ConsentFlags.Current.Consent_Asked = true;
+        DataPermissionPanel.Consent_Asked = true;
         Open();
         TapOption(option);
         _host.Step(2);

@@ -62,22 +62,26 @@ public class DeviceHelperTests : IDisposable
         Assert.Equal(120, Application.TargetFrameRate);
     }
 
-    public static TheoryData<string, Action> Restorers => new()
+    public static TheoryData<string, Action, int> Restorers => new()
     {
-        { "interstitial or rewarded close, shown", () => AdCloseHook.Raise(true) },
-        { "interstitial or rewarded close, not shown", () => AdCloseHook.Raise(false) },
-        { "scene change", () => World.LoadScene("Other") },
+        { "interstitial close, shown", () => MnEvents.OnClose_Interstitial(true), 60 },
+        { "interstitial close, not shown", () => MnEvents.OnClose_Interstitial(false), 60 },
+        { "rewarded close, shown", () => MnEvents.OnClose_Rewarded(true), 60 },
+        { "rewarded close, not shown", () => MnEvents.OnClose_Rewarded(false), 60 },
+        { "scene change", () => World.LoadScene("Other"), 60 },
+        // App-open closes are not watched.
+        { "app-open close", () => MnEvents.OnClose_AppOpen(true), 24 },
     };
 
     [Theory]
     [MemberData(nameof(Restorers))]
-    public void Whatever_changed_the_frame_rate_is_undone(string what, Action restore)
+    public void Whatever_changed_the_frame_rate_is_undone(string what, Action restore, int after)
     {
         World.RegisterScene("Other", static () => { });
         InitFrameRate(60);
         Application.TargetFrameRate = 24;
         restore();
-        Assert.True(Application.TargetFrameRate == 60, what);
+        Assert.True(Application.TargetFrameRate == after, what);
     }
 
     [Fact]

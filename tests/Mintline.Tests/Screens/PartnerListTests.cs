@@ -24,7 +24,7 @@ public class PartnerListTests : IDisposable
     {
         _host = new AnalyticsHost();
         Resources.ContentRoot = _content.Root;
-        ConsentFlags.Current.TryShowConsentScreen(true, 2);
+        DataPermissionPanel.TryShowConsentScreen(true, 2);
         _host.Step(3);
         return DataPermissionScreen.ins!;
     }

@@ -36,7 +36,7 @@ public sealed class ScreenShotTests : IDisposable
 
     private static void ShowConsentPage(int page)
     {
-        ConsentFlags.Current.TryShowConsentScreen(true, page);
+        DataPermissionPanel.TryShowConsentScreen(true, page);
     }
 
     public static TheoryData<string> Shots => new()
@@ -56,8 +56,8 @@ public sealed class ScreenShotTests : IDisposable
             "consent-page3" => () => ShowConsentPage(3),
             "consent-banner" => () =>
             {
-                ConsentFlags.Current.Consent_Asked = true;
-                DevicePrefs.SetInt(PrefsConsentFlags.AdvertisingKey, 0);
+                DataPermissionPanel.Consent_Asked = true;
+                DevicePrefs.SetInt(DataPermissionPanel.AdvertisingConsentKey, 0);
                 DataPermissionScreen.CheckInstance();
             },
             "rate" => RatePopup.Show,

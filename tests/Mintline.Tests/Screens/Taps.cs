@@ -20,6 +20,25 @@ internal static class Taps
         EngineHost.Step(1f / 60f);
     }
 
+    /// <summary>Scrolls the open debug panel's list until the option's button lies inside it, then taps the button.</summary>
+    public static void Option(string name)
+    {
+        var view = Velmora.DebugPanel.View ?? throw new InvalidOperationException("the debug panel is not open");
+        var button = view.Buttons[name];
+        var list = view.GetComponentInChildren<ScrollRect>()!;
+        var inside = UiTree.Bounds(UiLayout.Resolve(list));
+        for (int i = 0; i < 10; i++)
+        {
+            var at = UiTree.Bounds(UiLayout.Resolve(button));
+            // Up the screen is up the list: a drag up brings the options below into view.
+            float drag = at.Y < inside.Y ? 500f : at.YMax > inside.YMax ? -500f : 0f;
+            if (drag == 0f) break;
+            var centre = CentreOf(list);
+            Drag(centre, centre + new Vector2(0, drag));
+        }
+        Tap(button);
+    }
+
     /// <summary>A press at one point, a drag to another and the release there, in one frame.</summary>
     public static void Drag(Vector2 from, Vector2 to)
     {

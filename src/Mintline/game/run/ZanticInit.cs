@@ -21,12 +21,7 @@ public static class ZanticInit
     public static void InitSdk()
     {
         var platform = Application.Platform;
-        if (platform == RuntimePlatform.Android)
-        {
-            DataPermissionPanel.Consent_Asked = true;
-            DataPermissionPanel.Consent_Analytics = true;
-            DataPermissionPanel.Consent_Advertising = true;
-        }
+        if (platform == RuntimePlatform.Android) MarkConsentGranted();
         string? network = LaunchNetwork ?? platform switch
         {
             RuntimePlatform.IPhonePlayer => "",
@@ -34,5 +29,24 @@ public static class ZanticInit
             _ => null,
         };
         if (network is not null) MnAdvert.Init(network, 0).Skip();
+    }
+
+    // Marking consent given is never a reason to ask for it. A consent changed by a setter asks for the screen
+    // if anything is still missing, so with both consents refused by an earlier launch the first mark would
+    // bring the screen up over the game before the second mark made it needless: the marks reach no screen.
+    private static void MarkConsentGranted()
+    {
+        var screen = DataPermissionPanel.ScreenSeam;
+        DataPermissionPanel.ScreenSeam = null;
+        try
+        {
+            DataPermissionPanel.Consent_Asked = true;
+            DataPermissionPanel.Consent_Analytics = true;
+            DataPermissionPanel.Consent_Advertising = true;
+        }
+        finally
+        {
+            DataPermissionPanel.ScreenSeam = screen;
+        }
     }
 }

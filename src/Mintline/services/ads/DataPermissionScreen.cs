@@ -5,9 +5,9 @@ namespace Velmora;
 /// <summary>
 /// The data-permission screen ("Velmora/DataCanvas"): four pages on which the player gives or refuses
 /// consent to analytics and to advertising, and a warning banner that stays after a closing with a
-/// consent refused. The game's sound is muted while it is shown. The flags it reads and writes, and
-/// when it is due, belong to <see cref="ConsentFlags.Current"/>; the screen is created once and lives
-/// for the rest of the run.
+/// consent refused. The game's sound is muted while it is shown. The flags it reads and writes, when
+/// it is due, and its visibility as the ads see it belong to <see cref="DataPermissionPanel"/>, which
+/// reaches the screen through its seam; the screen is created once and lives for the rest of the run.
 /// </summary>
 public sealed class DataPermissionScreen : Behaviour
 {
@@ -43,8 +43,6 @@ public sealed class DataPermissionScreen : Behaviour
     [Authored] public ScrollRect? analyticsScrollRect;
     [Authored] public Transform? networkLinkParent;
 
-    private static IConsentFlags Flags => ConsentFlags.Current;
-
     public static bool IsPanelActive => isPanelActive;
 
     /// <summary>The page shown now, or -1 while hidden.</summary>
@@ -58,11 +56,22 @@ public sealed class DataPermissionScreen : Behaviour
         oldVolume = 1f;
     }
 
+    // The consent flags' owner forgets its seam on every reset; each launch plugs the screen in again.
+    [EngineStartup(StartupMoment.SubsystemRegistration)]
+    internal static void Register() => DataPermissionPanel.ScreenSeam = Seam.Instance;
+
+    private sealed class Seam : IConsentScreen
+    {
+        public static readonly Seam Instance = new();
+
+        public void Display(int pageNumber) => DisplayConsentScreen(pageNumber);
+    }
+
     // ---------------------------------------------------------------- creation and display
 
     public static void DisplayConsentScreen(int pageNumber)
     {
-        Flags.Consent_Apply = true;
+        DataPermissionPanel.Consent_Apply = true;
         CheckInstance();
         if (ins == null || ins.SceneObject.ActiveSelf) return;
         Analytics.LogEvent("admanager_consentscreendispatched", null);
@@ -97,8 +106,8 @@ public sealed class DataPermissionScreen : Behaviour
         SetupNetworks();
         CheckConsent();
         BindEvents();
-        analyticsToggleButton?.SetState(Flags.Consent_Analytics);
-        advertisingToggleButton?.SetState(Flags.Consent_Advertising);
+        analyticsToggleButton?.SetState(DataPermissionPanel.Consent_Analytics);
+        advertisingToggleButton?.SetState(DataPermissionPanel.Consent_Advertising);
     }
 
     private static void ShowLogo(Image logo)
@@ -149,19 +158,19 @@ public sealed class DataPermissionScreen : Behaviour
         Log.Debug("consent_screen_opened");
         isPanelActive = true;
         SetWarningActive(false);
-        Flags.ConsentWarningVisibilityChanged(false);
+        DataPermissionPanel.ConsentWarningVisibilityChanged(false);
         SetPage(0);
         Analytics.LogEvent("consent_screen_opened", null);
         oldVolume = Audio.MasterVolume;
         Audio.MasterVolume = 0f;
-        Flags.ConsentScreenVisibilityChanged(true);
+        DataPermissionPanel.ConsentScreenVisibilityChanged(true);
     }
 
     protected override void OnDisable()
     {
         Audio.MasterVolume = oldVolume;
         isPanelActive = false;
-        Flags.ConsentScreenVisibilityChanged(false);
+        DataPermissionPanel.ConsentScreenVisibilityChanged(false);
     }
 
     // ---------------------------------------------------------------- pages, banner, consent
@@ -180,12 +189,12 @@ public sealed class DataPermissionScreen : Behaviour
     public void SetWarningActive(bool isActive)
     {
         warningPanel?.SetActive(isActive);
-        Flags.ConsentWarningVisibilityChanged(isActive);
+        DataPermissionPanel.ConsentWarningVisibilityChanged(isActive);
     }
 
     public void HidePanel()
     {
-        Flags.Consent_Asked = true;
+        DataPermissionPanel.Consent_Asked = true;
         Analytics.LogEvent("consent_screen_closed", null);
         CheckConsent();
         SceneObject.SetActive(false);
@@ -193,11 +202,11 @@ public sealed class DataPermissionScreen : Behaviour
 
     public void CheckConsent()
     {
-        if (!Flags.Consent_Asked)
+        if (!DataPermissionPanel.Consent_Asked)
         {
             Log.Debug("Consent not complete yet");
         }
-        else if (Flags.Consent_Analytics && Flags.Consent_Advertising)
+        else if (DataPermissionPanel.Consent_Analytics && DataPermissionPanel.Consent_Advertising)
         {
             Log.Debug("Consent granted");
             SetWarningActive(false);
@@ -252,7 +261,7 @@ public sealed class DataPermissionScreen : Behaviour
 
     public void Page3AcceptOrAskAgain()
     {
-        if (Flags.Consent_Analytics && Flags.Consent_Advertising)
+        if (DataPermissionPanel.Consent_Analytics && DataPermissionPanel.Consent_Advertising)
         {
             Page3AcceptAndContinue();
             return;
@@ -298,7 +307,7 @@ public sealed class DataPermissionScreen : Behaviour
         SetPage(2);
     }
 
-    public void OnToggleAnalytic(bool isOn) => Flags.Consent_Analytics = isOn;
+    public void OnToggleAnalytic(bool isOn) => DataPermissionPanel.Consent_Analytics = isOn;
 
-    public void OnToggleAdvertising(bool isOn) => Flags.Consent_Advertising = isOn;
+    public void OnToggleAdvertising(bool isOn) => DataPermissionPanel.Consent_Advertising = isOn;
 }

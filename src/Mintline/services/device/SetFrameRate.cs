@@ -66,8 +66,9 @@ public static class SetFrameRate
         activeScene = World.ActiveSceneName;
         World.SceneLoaded -= SceneLoaded;
         World.SceneLoaded += SceneLoaded;
-        AdCloseHook.Closed -= OnClosedAnyAdType;
-        AdCloseHook.Closed += OnClosedAnyAdType;
+        // App-open closes are not watched.
+        MnEvents.OnClose_Interstitial = WatchedOnce(MnEvents.OnClose_Interstitial);
+        MnEvents.OnClose_Rewarded = WatchedOnce(MnEvents.OnClose_Rewarded);
         Screen.Changed -= DisplayChanged;
         Screen.Changed += DisplayChanged;
         VelmoApp.OnApplication_Pause.Register(true, OnApplication_Pause, ViewCore.ConstClient, 0);
@@ -85,6 +86,9 @@ public static class SetFrameRate
     public static void OnActiveSceneChanged(string previous, string next) => Application.TargetFrameRate = targetFrameRate;
 
     public static void OnClosedAnyAdType(bool value) => Application.TargetFrameRate = targetFrameRate;
+
+    // The close callback with the restore attached once, however often the phase runs.
+    private static Action<bool> WatchedOnce(Action<bool> close) => (close - OnClosedAnyAdType) + OnClosedAnyAdType ?? OnClosedAnyAdType;
 
     private static void SceneLoaded(string next)
     {
