@@ -28,7 +28,8 @@ internal sealed class AdHost : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mintline-ads-" + Guid.NewGuid().ToString("N"));
 
     public AdHost(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string initNetwork = MnAdvert.Manual,
-        Action<AdStandInSettings>? services = null, string? launchNetwork = null, Action? beforeServices = null)
+        Action<AdStandInSettings>? services = null, string? launchNetwork = null, Action? beforeServices = null,
+        AttributionStandInSettings? attribution = null)
     {
         Services = StandIns();
         services?.Invoke(Services);
@@ -40,6 +41,8 @@ internal sealed class AdHost : IDisposable
             settings.initNetwork = initNetwork;
             Resources.Register(VelmoraSettings.ResourcePath, () => settings);
             AdServices.Settings = Services;
+            // No attribution report unless asked for: it would join the analytics events at a time of its own.
+            AdServices.AttributionSettings = attribution ?? new AttributionStandInSettings { ReportAttribution = false };
             beforeServices?.Invoke();
         };
         EngineHost.Boot(new EngineSettings
