@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
 using Mintline.Game;
@@ -29,11 +30,13 @@ internal sealed class AdHost : IDisposable
 
     public AdHost(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string initNetwork = MnAdvert.Manual,
         Action<AdStandInSettings>? services = null, string? launchNetwork = null, Action? beforeServices = null,
-        AttributionStandInSettings? attribution = null)
+        AttributionStandInSettings? attribution = null, string modelServer = "")
     {
         Services = StandIns();
         services?.Invoke(Services);
         CollectorAddress.LaunchOverride = "";
+        // Ad revenue goes to the model server while an experiment is active: none unless a test gives one.
+        ModelServerAddress.LaunchOverride = modelServer;
         ZanticInit.LaunchNetwork = launchNetwork;
         AdBootHook.BeforeServices = () =>
         {
@@ -138,6 +141,16 @@ internal sealed class AdHost : IDisposable
 
     public float Now => Time.RealtimeSinceStartup;
 
+    /// <summary>Taps the screen at an interface element's centre, as a finger would.</summary>
+    public static void Tap(Component element)
+    {
+        var canvas = element.GetComponentInParent<Canvas>()!;
+        var p = UiLayout.Resolve(element);
+        var at = Vector2.Transform(new Vector2(p.Rect.X + p.Rect.Width / 2f, p.Rect.Y + p.Rect.Height / 2f), p.ToCanvas) * canvas.ScaleFactor;
+        UiEvents.PointerDown(at);
+        UiEvents.PointerUp(at);
+    }
+
     /// <summary>The analytics events that reached the endpoint's log, oldest first.</summary>
     public List<JsonObject> Logged() => Mintline.Tests.Services.AnalyticsHost.LoggedBy((SnowflakeEndpoint)Analytics.loggers.Single());
 
@@ -152,6 +165,7 @@ internal sealed class AdHost : IDisposable
         EngineHost.Shutdown();
         AdBootHook.BeforeServices = null;
         CollectorAddress.LaunchOverride = null;
+        ModelServerAddress.LaunchOverride = null;
         ZanticInit.LaunchNetwork = null;
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }

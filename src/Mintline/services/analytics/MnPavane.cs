@@ -22,6 +22,8 @@ public static class MnPavane
     {
         service = null;
         forwarding = 0;
+        // The application's signals outlive engine runs; this run's listener must not serve the next one.
+        VelmoApp.AppEvent.Register(false, ShowPavaneSettings, ShowSettingsView);
     }
 
     // At the moment after registration, not during it: the first use starts the publisher's service, and the
