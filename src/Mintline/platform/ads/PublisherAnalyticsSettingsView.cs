@@ -39,7 +39,9 @@ public sealed class PublisherAnalyticsSettingsView : Behaviour
         body.RaycastTarget = false;
         body.Rich = false;
         body.ShrinkToFit = true;
-        body.EnsureRectTransform().Place(V(0.5f, 1f), V(880, 850), V(0, -240), V(0.5f, 1f));
+        // As tall as its lines, so that they start under the title; a long list shrinks to the panel.
+        float height = MathF.Min(850f, MathF.Max(1, lines.Count) * 50f);
+        body.EnsureRectTransform().Place(V(0.5f, 1f), V(880, height), V(0, -240), V(0.5f, 1f));
 
         var close = Ui.Button(panel.Transform, "Close", null, "Close", 56);
         close.TargetImage!.Color = new Color(0.2f, 0.45f, 0.8f);
