@@ -48,6 +48,8 @@ internal sealed class AdHost : IDisposable
             AdServices.AttributionSettings = attribution ?? new AttributionStandInSettings { ReportAttribution = false };
             beforeServices?.Invoke();
         };
+        // Main-thread work an earlier run left queued (its last frame's callbacks) would run in this one.
+        MnThread.actionQueue.Clear();
         EngineHost.Boot(new EngineSettings
         {
             Headless = true,
@@ -163,6 +165,7 @@ internal sealed class AdHost : IDisposable
     public void Dispose()
     {
         EngineHost.Shutdown();
+        MnThread.actionQueue.Clear();
         AdBootHook.BeforeServices = null;
         CollectorAddress.LaunchOverride = null;
         ModelServerAddress.LaunchOverride = null;
