@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
 using Mintline.Game;
@@ -28,11 +29,14 @@ internal sealed class AdHost : IDisposable
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mintline-ads-" + Guid.NewGuid().ToString("N"));
 
     public AdHost(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string initNetwork = MnAdvert.Manual,
-        Action<AdStandInSettings>? services = null, string? launchNetwork = null, Action? beforeServices = null)
+        Action<AdStandInSettings>? services = null, string? launchNetwork = null, Action? beforeServices = null,
+        AttributionStandInSettings? attribution = null, string modelServer = "")
     {
         Services = StandIns();
         services?.Invoke(Services);
         CollectorAddress.LaunchOverride = "";
+        // Ad revenue goes to the model server while an experiment is active: none unless a test gives one.
+        ModelServerAddress.LaunchOverride = modelServer;
         ZanticInit.LaunchNetwork = launchNetwork;
         AdBootHook.BeforeServices = () =>
         {
@@ -40,8 +44,12 @@ internal sealed class AdHost : IDisposable
             settings.initNetwork = initNetwork;
             Resources.Register(VelmoraSettings.ResourcePath, () => settings);
             AdServices.Settings = Services;
+            // No attribution report unless asked for: it would join the analytics events at a time of its own.
+            AdServices.AttributionSettings = attribution ?? new AttributionStandInSettings { ReportAttribution = false };
             beforeServices?.Invoke();
         };
+        // Main-thread work an earlier run left queued (its last frame's callbacks) would run in this one.
+        MnThread.actionQueue.Clear();
         EngineHost.Boot(new EngineSettings
         {
             Headless = true,
@@ -135,6 +143,16 @@ internal sealed class AdHost : IDisposable
 
     public float Now => Time.RealtimeSinceStartup;
 
+    /// <summary>Taps the screen at an interface element's centre, as a finger would.</summary>
+    public static void Tap(Component element)
+    {
+        var canvas = element.GetComponentInParent<Canvas>()!;
+        var p = UiLayout.Resolve(element);
+        var at = Vector2.Transform(new Vector2(p.Rect.X + p.Rect.Width / 2f, p.Rect.Y + p.Rect.Height / 2f), p.ToCanvas) * canvas.ScaleFactor;
+        UiEvents.PointerDown(at);
+        UiEvents.PointerUp(at);
+    }
+
     /// <summary>The analytics events that reached the endpoint's log, oldest first.</summary>
     public List<JsonObject> Logged() => Mintline.Tests.Services.AnalyticsHost.LoggedBy((SnowflakeEndpoint)Analytics.loggers.Single());
 
@@ -147,8 +165,10 @@ internal sealed class AdHost : IDisposable
     public void Dispose()
     {
         EngineHost.Shutdown();
+        MnThread.actionQueue.Clear();
         AdBootHook.BeforeServices = null;
         CollectorAddress.LaunchOverride = null;
+        ModelServerAddress.LaunchOverride = null;
         ZanticInit.LaunchNetwork = null;
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }

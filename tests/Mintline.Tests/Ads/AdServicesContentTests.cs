@@ -37,6 +37,7 @@ public sealed class AdServicesContentTests : IDisposable
     [InlineData("\"failure\": \"None\",\n    \"initSeconds\": 0.5", "\"failure\": \"FailToLoad\",\n    \"initSeconds\": 0.5", "publisher.failure", "None or NeverInitialise")]
     [InlineData("\"rewardedUnit\": \"publisher-rewarded\"", "\"rewardedUnit\": \"publisher-banner\"", "publisher", "must differ")]
     [InlineData("\"expireRate\": 0.05", "\"expireRate\": -1", "publisher.expireRate", "between 0 and 1")]
+    [InlineData("\"remoteConfigSeconds\": 0.5", "\"remoteConfigSeconds\": -0.5", "publisherAnalytics.remoteConfigSeconds", "0 or more")]
     // A misspelt key would change nothing without a word: it is refused.
     [InlineData("\"displayFailRate\": 0.05", "\"displayFailRat\": 0.05", "mediation.displayFailRat", "")]
     [InlineData("\"failure\": \"None\",\n    \"initSeconds\": 1.5", "\"failure\": \"Sometimes\",\n    \"initSeconds\": 1.5", "mediation.failure", "")]

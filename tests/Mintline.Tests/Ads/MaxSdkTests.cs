@@ -26,15 +26,7 @@ public sealed class MaxSdkTests : IDisposable
 
     private static FullScreenAdCard Card => AdOverlay.Instance.Card!;
 
-    /// <summary>Taps the screen at an interface element's centre, as a finger would.</summary>
-    private static void Tap(Component element)
-    {
-        var canvas = element.GetComponentInParent<Canvas>()!;
-        var p = UiLayout.Resolve(element);
-        var at = Vector2.Transform(new Vector2(p.Rect.X + p.Rect.Width / 2f, p.Rect.Y + p.Rect.Height / 2f), p.ToCanvas) * canvas.ScaleFactor;
-        UiEvents.PointerDown(at);
-        UiEvents.PointerUp(at);
-    }
+    private static void Tap(Component element) => AdHost.Tap(element);
 
     private List<string> AdEvents(params string[] types) => _host.LoggedTypes().Where(types.Contains).ToList();
 

@@ -86,6 +86,9 @@ internal sealed class AnalyticsHost : IDisposable
 
     public INativeAnalytics? Native { get; set; }
 
+    /// <summary>The attribution stand-in; by default it reports no attribution, so no event of its own joins the log.</summary>
+    public AttributionStandInSettings Attribution { get; set; } = new() { ReportAttribution = false };
+
     public void Boot()
     {
         Log = new CapturingLogSink();
@@ -97,6 +100,7 @@ internal sealed class AnalyticsHost : IDisposable
             Configure?.Invoke(settings);
             Resources.Register(VelmoraSettings.ResourcePath, () => settings);
             NativeAnalytics.Current = Native!;
+            AdServices.AttributionSettings = Attribution;
             BeforeStart?.Invoke();
         };
         EngineHost.Boot(new EngineSettings

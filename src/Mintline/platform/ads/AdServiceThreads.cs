@@ -12,30 +12,38 @@ namespace Mintline.Platform;
 /// </summary>
 public static class AdServiceThreads
 {
-    private static int _pending;
-    private static int _generation;
+    /// <summary>
+    /// One engine run's work in flight. Each piece of work counts in the run it was handed over in, so work of an
+    /// earlier run that is still on its way (or is handed over while the engine resets) never counts in the next.
+    /// </summary>
+    private sealed class Generation
+    {
+        public int Pending;
+    }
+
+    private static Generation _current = new();
 
     /// <summary>Callbacks and queued work not yet run (timed work that is still waiting is not counted).</summary>
-    public static int Pending => Volatile.Read(ref _pending);
+    public static int Pending => Volatile.Read(ref Volatile.Read(ref _current).Pending);
 
     // Work of an earlier engine run is dropped, not delivered into the next one.
     [EngineReset]
-    private static void ResetStatics()
+    private static void ResetStatics() => Volatile.Write(ref _current, new Generation());
+
+    private static Generation Begin()
     {
-        Interlocked.Increment(ref _generation);
-        Volatile.Write(ref _pending, 0);
+        var generation = Volatile.Read(ref _current);
+        Interlocked.Increment(ref generation.Pending);
+        return generation;
     }
 
-    private static void Done(int generation)
-    {
-        if (generation == Volatile.Read(ref _generation)) Interlocked.Decrement(ref _pending);
-    }
+    private static bool IsCurrent(Generation generation) => ReferenceEquals(generation, Volatile.Read(ref _current));
 
-    private static void Run(Action work, int generation, string what)
+    private static void Run(Action work, Generation generation, string what)
     {
         try
         {
-            if (generation == Volatile.Read(ref _generation)) work();
+            if (IsCurrent(generation)) work();
         }
         catch (Exception e)
         {
@@ -43,7 +51,7 @@ public static class AdServiceThreads
         }
         finally
         {
-            Done(generation);
+            Interlocked.Decrement(ref generation.Pending);
         }
     }
 
@@ -52,11 +60,10 @@ public static class AdServiceThreads
     {
         var main = EngineLoop.Context;
         if (main is null) return;
-        int generation = Volatile.Read(ref _generation);
-        Interlocked.Increment(ref _pending);
+        var generation = Begin();
         main.Post(static s =>
         {
-            var (w, g) = ((Action, int))s!;
+            var (w, g) = ((Action, Generation))s!;
             Run(w, g, "main-thread work");
         }, (work, generation));
     }
@@ -66,7 +73,7 @@ public static class AdServiceThreads
     {
         var main = EngineLoop.Context;
         if (main is null) return;
-        int generation = Volatile.Read(ref _generation);
+        var generation = Volatile.Read(ref _current);
         // Awaits resume through the context current when they begin: make it the engine's whoever calls.
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(main);
@@ -80,7 +87,7 @@ public static class AdServiceThreads
         }
     }
 
-    private static async Task WaitThenRun(float seconds, Action work, int generation)
+    private static async Task WaitThenRun(float seconds, Action work, Generation generation)
     {
         try
         {
@@ -90,7 +97,7 @@ public static class AdServiceThreads
         {
             return;
         }
-        if (generation != Volatile.Read(ref _generation)) return;
+        if (!IsCurrent(generation)) return;
         try
         {
             work();
@@ -104,8 +111,7 @@ public static class AdServiceThreads
     /// <summary>Runs work on a worker thread of its own (a service's start-up).</summary>
     public static void OnWorker(string name, Action work)
     {
-        int generation = Volatile.Read(ref _generation);
-        Interlocked.Increment(ref _pending);
+        var generation = Begin();
         var thread = new Thread(() => Run(work, generation, name)) { IsBackground = true, Name = name };
         thread.Start();
     }
@@ -113,14 +119,12 @@ public static class AdServiceThreads
     /// <summary>Delivers one service's callbacks on thread-pool threads, one at a time, in the order raised.</summary>
     public sealed class CallbackChannel
     {
-        private readonly ConcurrentQueue<(Action callback, int generation)> _queue = new();
+        private readonly ConcurrentQueue<(Action callback, Generation generation)> _queue = new();
         private int _draining;
 
         public void Post(Action callback)
         {
-            int generation = Volatile.Read(ref _generation);
-            Interlocked.Increment(ref _pending);
-            _queue.Enqueue((callback, generation));
+            _queue.Enqueue((callback, Begin()));
             if (Interlocked.CompareExchange(ref _draining, 1, 0) == 0)
                 ThreadPool.UnsafeQueueUserWorkItem(static c => c.Drain(), this, preferLocal: false);
         }

@@ -4,12 +4,14 @@ namespace Mintline.Platform;
 
 /// <summary>
 /// The outside services the ads reach: the mediation service, the publisher's ad and analytics services and
-/// the attribution service. On the desktop each is a stand-in set up from <see cref="Settings"/>; a test may
+/// the attribution service. On the desktop each is a stand-in set up from <see cref="Settings"/> (the attribution
+/// service from <see cref="AttributionSettings"/>); a test may
 /// put its own in place. All belong to one engine run.
 /// </summary>
 public static class AdServices
 {
     private static AdStandInSettings? _settings;
+    private static AttributionStandInSettings? _attributionSettings;
     private static IMediationService? _mediation;
     private static IPublisherAdService? _publisher;
     private static IPublisherAnalytics? _publisherAnalytics;
@@ -19,6 +21,7 @@ public static class AdServices
     private static void ResetStatics()
     {
         _settings = null;
+        _attributionSettings = null;
         _mediation = null;
         _publisher = null;
         _publisherAnalytics = null;
@@ -30,6 +33,13 @@ public static class AdServices
     {
         get => _settings ??= AdStandInSettings.LoadShipped();
         set => _settings = value;
+    }
+
+    /// <summary>How the attribution stand-in behaves: the shipped content file unless set.</summary>
+    public static AttributionStandInSettings AttributionSettings
+    {
+        get => _attributionSettings ??= AttributionStandInSettings.LoadShipped();
+        set => _attributionSettings = value;
     }
 
     // The services draw from sources of their own, seeded from the run's seed, so their draws never move the game's.
@@ -72,7 +82,7 @@ public static class AdServices
 
     public static IAttributionService Attribution
     {
-        get => _attribution ??= new DesktopAttribution();
+        get => _attribution ??= new DesktopAttribution(AttributionSettings);
         set => _attribution = value;
     }
 }

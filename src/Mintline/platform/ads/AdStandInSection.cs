@@ -51,5 +51,6 @@ public sealed class AdStandInSection : IContentSection
 
         OwnStart(s.PublisherAnalytics.Failure, "publisherAnalytics.failure");
         Seconds(s.PublisherAnalytics.InitSeconds, "publisherAnalytics.initSeconds", zeroAllowed: true);
+        Seconds(s.PublisherAnalytics.RemoteConfigSeconds, "publisherAnalytics.remoteConfigSeconds", zeroAllowed: true);
     }
 }

@@ -36,28 +36,8 @@ public sealed class AdStandInSettings
     public PublisherStandInSettings Publisher { get; set; } = new();
     public PublisherAnalyticsStandInSettings PublisherAnalytics { get; set; } = new();
 
-    /// <summary>
-    /// The shipped file; a missing or unreadable one is logged and the defaults are used (the game never
-    /// starts on content that fails the check, so this is only met by a file changed while it runs).
-    /// </summary>
-    public static AdStandInSettings LoadShipped()
-    {
-        try
-        {
-            var text = Resources.LoadText(File);
-            if (text is null)
-            {
-                Log.Warning("AdStandInSettings:missing " + File + "; using the defaults");
-                return new AdStandInSettings();
-            }
-            return JsonSerializer.Deserialize<AdStandInSettings>(text, JsonOptions) ?? new AdStandInSettings();
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error("AdStandInSettings:" + File + " unreadable; using the defaults", e);
-            return new AdStandInSettings();
-        }
-    }
+    /// <summary>The shipped file; a missing or unreadable one is logged and the defaults are used.</summary>
+    public static AdStandInSettings LoadShipped() => StandInFile.Load<AdStandInSettings>(File);
 }
 
 /// <summary>The ad-mediation service: start-up, loads, shows and what each impression pays.</summary>
@@ -130,4 +110,7 @@ public sealed class PublisherAnalyticsStandInSettings
 {
     public StandInFailure Failure { get; set; } = StandInFailure.None;
     public float InitSeconds { get; set; } = 1f;
+
+    /// <summary>Seconds from the start-up report to the report that the remote configuration is loaded.</summary>
+    public float RemoteConfigSeconds { get; set; } = 0.5f;
 }

@@ -49,8 +49,8 @@ public sealed record PublisherAnalyticsEvent(string Kind, string Name, int Level
 
 /// <summary>
 /// The desktop's publisher analytics: it starts a while after it is first used (on a worker thread, with
-/// its notifications on a thread-pool thread) and records every event it receives, visible in the log at
-/// debug level.
+/// its notifications on a thread-pool thread), reports its remote configuration loaded a little later, records
+/// every event it receives, visible in the log at debug level, and shows a simple settings view on request.
 /// </summary>
 public sealed class DesktopPublisherAnalytics : IPublisherAnalytics
 {
@@ -58,6 +58,7 @@ public sealed class DesktopPublisherAnalytics : IPublisherAnalytics
     private readonly AdServiceThreads.CallbackChannel _channel = new();
     private readonly PublisherAnalyticsStandInSettings _settings;
     private volatile bool _initialized;
+    private volatile bool _remoteConfigLoaded;
     private bool _started;
 
     public DesktopPublisherAnalytics(PublisherAnalyticsStandInSettings settings) => _settings = settings;
@@ -67,7 +68,12 @@ public sealed class DesktopPublisherAnalytics : IPublisherAnalytics
 
     public bool IsInitialized => _initialized;
 
+    public bool RemoteConfigIsLoaded => _remoteConfigLoaded;
+
     public int SettingsShown { get; private set; }
+
+    /// <summary>The settings view while it is open.</summary>
+    public PublisherAnalyticsSettingsView? SettingsView { get; private set; }
 
     /// <summary>The events received so far, oldest first.</summary>
     public IReadOnlyList<PublisherAnalyticsEvent> Received => _received.ToArray();
@@ -91,7 +97,13 @@ public sealed class DesktopPublisherAnalytics : IPublisherAnalytics
         {
             _initialized = true;
             _channel.Post(() => Initialized?.Invoke());
-            _channel.Post(() => RemoteConfigLoaded?.Invoke());
+            // The remote configuration is fetched once the service runs; the wait is timed on the main thread.
+            AdServiceThreads.OnMain(() => AdServiceThreads.After(_settings.RemoteConfigSeconds,
+                () => AdServiceThreads.OnWorker("Publisher analytics stand-in remote configuration", () =>
+                {
+                    _remoteConfigLoaded = true;
+                    _channel.Post(() => RemoteConfigLoaded?.Invoke());
+                })));
         }));
     }
 
@@ -111,9 +123,25 @@ public sealed class DesktopPublisherAnalytics : IPublisherAnalytics
 
     public void LevelFailed(int levelId, IReadOnlyDictionary<string, string> parameters) => Record(PublisherAnalyticsEvent.LevelEvent("level_failed", levelId, parameters));
 
+    /// <summary>Opens the settings view (the service's state and the last events it received) over the game.</summary>
     public void ShowSettings()
     {
+        if (!EngineLoop.IsMainThread)
+        {
+            AdServiceThreads.OnMain(ShowSettings);
+            return;
+        }
         SettingsShown++;
-        Log.Info("PublisherAnalyticsStandIn:settings view (none on the desktop)");
+        Log.Debug("PublisherAnalyticsStandIn:settings view");
+        if (SettingsView != null) SettingsView.Close();
+        var received = Received;
+        var lines = new List<string>
+        {
+            "started: " + (_initialized ? "yes" : "not yet"),
+            "remote configuration: " + (_remoteConfigLoaded ? "loaded" : "not yet"),
+            "events received: " + received.Count.ToString(CultureInfo.InvariantCulture),
+        };
+        lines.AddRange(received.TakeLast(PublisherAnalyticsSettingsView.LastEvents).Reverse().Select(e => "  " + e));
+        SettingsView = PublisherAnalyticsSettingsView.Open(AdOverlay.Instance.Canvas.Transform, lines, () => SettingsView = null);
     }
 }

@@ -1,3 +1,5 @@
+using Mintline.Engine;
+
 namespace Velmora;
 
 /// <summary>
@@ -17,6 +19,23 @@ public static class AutomaticEvents
     public const string CloseRewardedKey = "vm_close_rewarded";
     public const string ClickRewardedKey = "vm_click_rewarded";
     public const string WatchRewardedKey = "vm_watch_rewarded";
+
+    [EngineStartup(StartupMoment.SubsystemRegistration)]
+    internal static void Register()
+        => VelmoApp.InitAfterAssembliesLoaded.Register(true, InitAfterAssembliesLoaded, ViewCore.ConstClient, 10);
+
+    /// <summary>Attaches the handlers to the ad event hub's callbacks of the same names (the hub is fresh in every engine run).</summary>
+    public static Task InitAfterAssembliesLoaded(object? value)
+    {
+        MnEvents.OnStart_Interstitial += OnStart_Interstitial;
+        MnEvents.OnClose_Interstitial += OnClose_Interstitial;
+        MnEvents.OnClick_Interstitial += OnClick_Interstitial;
+        MnEvents.OnStart_Rewarded += OnStart_Rewarded;
+        MnEvents.OnClose_Rewarded += OnClose_Rewarded;
+        MnEvents.OnClick_Rewarded += OnClick_Rewarded;
+        MnEvents.OnResult_Rewarded += OnResult_Rewarded;
+        return ExtTask.WaitInstant();
+    }
 
     // Read at each increment: the lists are the settings' as they are now.
     private static PlatformConfig? Platform => VelmoraSettings.ins?.platform;

@@ -112,6 +112,21 @@ public sealed class MachineLearning : Behaviour
         else if (reason is not null)
             Log.Warning($"MachineLearning:model server refused: {reason}; no revenue reports or predictions");
         forwardsRevenue = Experiments.Any(e => e.IsActive);
+        if (forwardsRevenue) ListenToAdRevenue(AdServices.Mediation);
+    }
+
+    // Every payment of the three formats, whatever its ad unit, straight from the service's thread: the
+    // handlers only queue it.
+    private static void ListenToAdRevenue(IMediationService mediation)
+    {
+        mediation.Interstitial.RevenuePaid += (_, info) => OnPaid(Interstitial, info);
+        mediation.Rewarded.RevenuePaid += (_, info) => OnPaid(Rewarded, info);
+        mediation.Banner.RevenuePaid += (_, info) => OnPaid(Banner, info);
+    }
+
+    private static void OnPaid(string adType, AdInfo? info)
+    {
+        if (info is not null) OnAdRevenue(adType, (float)info.Revenue);
     }
 
     /// <summary>True exactly once: reading it marks the enrolment as done.</summary>
