@@ -7,10 +7,7 @@ public abstract class Component : EngineObject
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name}: not attached to a scene object");
 
-    // A scene object keeps its transform for life: remembered here, one step nearer for the many who ask.
-    private Transform? _transform;
-
-    public Transform Transform => _transform ??= SceneObject.Transform;
+    public Transform Transform => SceneObject.Transform;
 
     public override string Name
     {

@@ -304,7 +304,7 @@ public sealed class Transform : Component
     {
         get
         {
-            if (_dirty) Refresh();
+            Refresh();
             return _worldVersion;
         }
     }
