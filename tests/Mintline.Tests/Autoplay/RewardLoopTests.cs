@@ -20,12 +20,7 @@ public class RewardLoopTests : IDisposable
         SweepOnlyTheHand,
     }
 
-    private static void Touch()
-    {
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        UiEvents.PointerDown(centre);
-        UiEvents.PointerUp(centre);
-    }
+    private static void Touch() => AutoFirstTouch.TouchCentre();
 
     /// <summary>Money earned in level 1 by a player that never steers, from its first touch to its end screen.</summary>
     private float IdleEarnings(Idle idle)

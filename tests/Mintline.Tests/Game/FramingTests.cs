@@ -12,12 +12,7 @@ public class FramingTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static void Touch()
-    {
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        UiEvents.PointerDown(centre);
-        UiEvents.PointerUp(centre);
-    }
+    private static void Touch() => AutoFirstTouch.TouchCentre();
 
     /// <summary>An interface element's box in screen pixels, origin top left like the camera's screen points.</summary>
     private static (Vector2 min, Vector2 max) ScreenBox(Component element)

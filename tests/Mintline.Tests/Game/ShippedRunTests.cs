@@ -12,12 +12,7 @@ public class ShippedRunTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private static void Touch()
-    {
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        UiEvents.PointerDown(centre);
-        UiEvents.PointerUp(centre);
-    }
+    private static void Touch() => AutoFirstTouch.TouchCentre();
 
     [Fact]
     public void The_first_touch_starts_a_run_that_stamps_prints_cuts_plates_and_throws_coins_behind()

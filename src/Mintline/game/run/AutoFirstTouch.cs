@@ -17,6 +17,12 @@ public sealed class AutoFirstTouch : Behaviour
     {
         if (_done || Time.UnscaledTime < at) return;
         _done = true;
+        TouchCentre();
+    }
+
+    /// <summary>One touch in the middle of the window, pressed and released at once.</summary>
+    public static void TouchCentre()
+    {
         var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         UiEvents.PointerDown(centre);
         UiEvents.PointerUp(centre);
