@@ -6,17 +6,53 @@ namespace Mintline.Engine;
 /// </summary>
 internal static class RegionTriangulator
 {
+    /// <summary>2D frame in the plane, oriented so that counter-clockwise means "facing along the normal".</summary>
+    private readonly struct Frame
+    {
+        private readonly List<Vector3D> _v;
+        private readonly Vector3D _ax, _ay;
+
+        public Frame(List<Vector3D> v, Vector3D normal)
+        {
+            _v = v;
+            var u = Math.Abs(normal.X) < 0.9 ? new Vector3D(1, 0, 0) : new Vector3D(0, 1, 0);
+            _ax = Vector3D.Cross(u, normal).Normalized();
+            _ay = Vector3D.Cross(normal, _ax);
+        }
+
+        public double X(int id) => Vector3D.Dot(_v[id], _ax);
+        public double Y(int id) => Vector3D.Dot(_v[id], _ay);
+    }
+
+    // What one triangulation works in, kept from call to call (one set per thread). A region is a handful of
+    // loops and a few dozen points, and the cut triangulates dozens of them, so nothing here is made per call.
+    private sealed class Scratch
+    {
+        public readonly List<(List<int> loop, double area)> Outers = new(), Holes = new();
+        public readonly List<List<int>> Copies = new();
+        public readonly List<List<List<int>>> HolesOf = new();
+        public readonly List<(double maxX, int index)> HoleOrder = new();
+        public (double d, int i)[] Order = Array.Empty<(double, int)>();
+        public readonly List<int> Splice = new();
+        public double[] Xs = Array.Empty<double>(), Ys = Array.Empty<double>();
+        public int[] Prev = Array.Empty<int>(), Next = Array.Empty<int>();
+        public readonly List<(int, int, int)> Tris = new();
+    }
+
+    [ThreadStatic] private static Scratch? _scratch;
+
+    /// <summary>The triangles, or null if the loops do not make a region. The list is the thread's own and holds until the next call.</summary>
     public static List<(int, int, int)>? Triangulate(List<List<int>> loops, List<Vector3D> v, Vector3D normal, bool force = false)
     {
-        // 2D frame in the plane, oriented so that counter-clockwise means "facing along the normal".
-        var u = Math.Abs(normal.X) < 0.9 ? new Vector3D(1, 0, 0) : new Vector3D(0, 1, 0);
-        var ax = Vector3D.Cross(u, normal).Normalized();
-        var ay = Vector3D.Cross(normal, ax);
-        double X(int id) => Vector3D.Dot(v[id], ax);
-        double Y(int id) => Vector3D.Dot(v[id], ay);
-
-        var outers = new List<(List<int> loop, double area)>();
-        var holes = new List<(List<int> loop, double area)>();
+        var s = _scratch ??= new Scratch();
+        var f = new Frame(v, normal);
+        var outers = s.Outers;
+        var holes = s.Holes;
+        outers.Clear();
+        holes.Clear();
+        var tris = s.Tris;
+        tris.Clear();
+        int copies = 0;
         foreach (var loop in loops)
         {
             if (loop.Count < 3) continue;
@@ -24,85 +60,115 @@ internal static class RegionTriangulator
             for (int i = 0; i < loop.Count; i++)
             {
                 int p = loop[i], q = loop[(i + 1) % loop.Count];
-                a += X(p) * Y(q) - X(q) * Y(p);
+                a += f.X(p) * f.Y(q) - f.X(q) * f.Y(p);
             }
             a *= 0.5;
-            if (a > 0) outers.Add((new List<int>(loop), a));
-            else if (a < 0) holes.Add((new List<int>(loop), -a));
+            // Outers are spliced in place, so they work on a copy; holes are only read.
+            if (a > 0) outers.Add((Copy(s, ref copies, loop), a));
+            else if (a < 0) holes.Add((loop, -a));
         }
-        if (outers.Count == 0) return holes.Count == 0 ? new List<(int, int, int)>() : null;
+        if (outers.Count == 0) return holes.Count == 0 ? tris : null;
 
         // Each hole goes to the smallest outer loop around it.
-        var holesOf = outers.Select(_ => new List<List<int>>()).ToList();
+        while (s.HolesOf.Count < outers.Count) s.HolesOf.Add(new List<List<int>>());
+        for (int o = 0; o < outers.Count; o++) s.HolesOf[o].Clear();
         foreach (var (hole, _) in holes)
         {
             int best = -1;
             double bestArea = double.MaxValue;
-            double hx = hole.Average(X), hy = hole.Average(Y);
+            double hx = 0, hy = 0;
+            foreach (int id in hole) hx += f.X(id);
+            foreach (int id in hole) hy += f.Y(id);
+            hx /= hole.Count;
+            hy /= hole.Count;
             int probe = hole[0];
             for (int o = 0; o < outers.Count; o++)
             {
                 if (outers[o].area >= bestArea) continue;
-                if (Contains(outers[o].loop, X(probe) * 0.999999 + hx * 0.000001, Y(probe) * 0.999999 + hy * 0.000001, X, Y))
+                if (Contains(outers[o].loop, f.X(probe) * 0.999999 + hx * 0.000001, f.Y(probe) * 0.999999 + hy * 0.000001, f))
                 {
                     best = o;
                     bestArea = outers[o].area;
                 }
             }
             if (best < 0) return null;
-            holesOf[best].Add(hole);
+            s.HolesOf[best].Add(hole);
         }
 
-        var tris = new List<(int, int, int)>();
         for (int o = 0; o < outers.Count; o++)
         {
             var poly = outers[o].loop;
-            // Bridge holes from the right-most first so that bridges do not cross later holes.
-            foreach (var hole in holesOf[o].OrderByDescending(h => h.Max(X)))
+            var mine = s.HolesOf[o];
+            // Bridge holes from the right-most first so that bridges do not cross later holes (ties as they came).
+            var order = s.HoleOrder;
+            order.Clear();
+            for (int h = 0; h < mine.Count; h++)
             {
-                if (!Bridge(poly, hole, holesOf[o], X, Y)) return null;
+                double max = double.MinValue;
+                foreach (int id in mine[h]) max = Math.Max(max, f.X(id));
+                order.Add((max, h));
             }
-            if (!Clip(poly, X, Y, tris, force)) return null;
+            order.Sort(static (x, y) => x.maxX != y.maxX ? y.maxX.CompareTo(x.maxX) : x.index.CompareTo(y.index));
+            foreach (var (_, h) in order)
+            {
+                if (!Bridge(s, poly, mine[h], mine, f)) return null;
+            }
+            if (!Clip(s, poly, f, tris, force)) return null;
         }
         return tris;
     }
 
-    private static bool Contains(List<int> loop, double px, double py, Func<int, double> X, Func<int, double> Y)
+    private static List<int> Copy(Scratch s, ref int used, List<int> loop)
+    {
+        List<int> copy;
+        if (used < s.Copies.Count) (copy = s.Copies[used]).Clear();
+        else s.Copies.Add(copy = new List<int>(loop.Count));
+        used++;
+        copy.AddRange(loop);
+        return copy;
+    }
+
+    private static bool Contains(List<int> loop, double px, double py, in Frame f)
     {
         bool inside = false;
         for (int i = 0, j = loop.Count - 1; i < loop.Count; j = i++)
         {
-            double xi = X(loop[i]), yi = Y(loop[i]), xj = X(loop[j]), yj = Y(loop[j]);
+            double xi = f.X(loop[i]), yi = f.Y(loop[i]), xj = f.X(loop[j]), yj = f.Y(loop[j]);
             if ((yi > py) != (yj > py) && px < (xj - xi) * (py - yi) / (yj - yi) + xi) inside = !inside;
         }
         return inside;
     }
 
-    private static bool Bridge(List<int> poly, List<int> hole, List<List<int>> allHoles, Func<int, double> X, Func<int, double> Y)
+    private static bool Bridge(Scratch s, List<int> poly, List<int> hole, List<List<int>> allHoles, in Frame f)
     {
         int hi = 0;
-        for (int i = 1; i < hole.Count; i++) if (X(hole[i]) > X(hole[hi])) hi = i;
+        for (int i = 1; i < hole.Count; i++) if (f.X(hole[i]) > f.X(hole[hi])) hi = i;
         int h = hole[hi];
-        double hx = X(h), hy = Y(h);
-        var order = Enumerable.Range(0, poly.Count)
-            .OrderBy(i => (X(poly[i]) - hx) * (X(poly[i]) - hx) + (Y(poly[i]) - hy) * (Y(poly[i]) - hy)).ToList();
-        foreach (int i in order)
+        double hx = f.X(h), hy = f.Y(h);
+        // Outer vertices nearest first (ties in loop order).
+        if (s.Order.Length < poly.Count) s.Order = new (double, int)[Math.Max(poly.Count, 2 * s.Order.Length)];
+        var order = s.Order.AsSpan(0, poly.Count);
+        for (int i = 0; i < poly.Count; i++)
+            order[i] = ((f.X(poly[i]) - hx) * (f.X(poly[i]) - hx) + (f.Y(poly[i]) - hy) * (f.Y(poly[i]) - hy), i);
+        order.Sort(static (x, y) => x.d != y.d ? x.d.CompareTo(y.d) : x.i.CompareTo(y.i));
+        foreach (var (_, i) in order)
         {
             int o = poly[i];
             if (o == h) continue;
-            if (Crosses(poly, hx, hy, X(o), Y(o), h, o, X, Y)) continue;
+            if (Crosses(poly, hx, hy, f.X(o), f.Y(o), h, o, f)) continue;
             bool blocked = false;
             foreach (var other in allHoles)
-                if (Crosses(other, hx, hy, X(o), Y(o), h, o, X, Y)) { blocked = true; break; }
+                if (Crosses(other, hx, hy, f.X(o), f.Y(o), h, o, f)) { blocked = true; break; }
             if (blocked) continue;
             // The bridge must leave the outer vertex into the region, not outside it.
             int prev = poly[(i + poly.Count - 1) % poly.Count], next = poly[(i + 1) % poly.Count];
-            if (!InCone(X(prev), Y(prev), X(o), Y(o), X(next), Y(next), hx, hy)) continue;
-            var splice = new List<int>(poly.Count + hole.Count + 2);
-            splice.AddRange(poly.Take(i + 1));
+            if (!InCone(f.X(prev), f.Y(prev), f.X(o), f.Y(o), f.X(next), f.Y(next), hx, hy)) continue;
+            var splice = s.Splice;
+            splice.Clear();
+            for (int k = 0; k <= i; k++) splice.Add(poly[k]);
             for (int k = 0; k <= hole.Count; k++) splice.Add(hole[(hi + k) % hole.Count]);
             splice.Add(o);
-            splice.AddRange(poly.Skip(i + 1));
+            for (int k = i + 1; k < poly.Count; k++) splice.Add(poly[k]);
             poly.Clear();
             poly.AddRange(splice);
             return true;
@@ -117,13 +183,13 @@ internal static class RegionTriangulator
         return convex ? c1 >= 0 && c2 >= 0 : c1 >= 0 || c2 >= 0;
     }
 
-    private static bool Crosses(List<int> loop, double ax, double ay, double bx, double by, int ia, int ib, Func<int, double> X, Func<int, double> Y)
+    private static bool Crosses(List<int> loop, double ax, double ay, double bx, double by, int ia, int ib, in Frame f)
     {
         for (int i = 0; i < loop.Count; i++)
         {
             int p = loop[i], q = loop[(i + 1) % loop.Count];
             if (p == ia || q == ia || p == ib || q == ib) continue;
-            double px = X(p), py = Y(p), qx = X(q), qy = Y(q);
+            double px = f.X(p), py = f.Y(p), qx = f.X(q), qy = f.Y(q);
             double d1 = Cross(ax, ay, bx, by, px, py), d2 = Cross(ax, ay, bx, by, qx, qy);
             double d3 = Cross(px, py, qx, qy, ax, ay), d4 = Cross(px, py, qx, qy, bx, by);
             if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0))) return true;
@@ -140,14 +206,19 @@ internal static class RegionTriangulator
         (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
 
     /// <summary>Ear clipping of a simple polygon (bridges give it repeated vertices); prefers well-shaped ears.</summary>
-    private static bool Clip(List<int> poly, Func<int, double> X, Func<int, double> Y, List<(int, int, int)> tris, bool force)
+    private static bool Clip(Scratch s, List<int> poly, in Frame f, List<(int, int, int)> tris, bool force)
     {
         int n = poly.Count;
-        var xs = new double[n];
-        var ys = new double[n];
-        for (int i = 0; i < n; i++) { xs[i] = X(poly[i]); ys[i] = Y(poly[i]); }
-        var prev = new int[n];
-        var next = new int[n];
+        if (s.Xs.Length < n)
+        {
+            int size = Math.Max(n, 2 * s.Xs.Length);
+            (s.Xs, s.Ys, s.Prev, s.Next) = (new double[size], new double[size], new int[size], new int[size]);
+        }
+        var xs = s.Xs;
+        var ys = s.Ys;
+        var prev = s.Prev;
+        var next = s.Next;
+        for (int i = 0; i < n; i++) { xs[i] = f.X(poly[i]); ys[i] = f.Y(poly[i]); }
         for (int i = 0; i < n; i++) { prev[i] = (i + n - 1) % n; next[i] = (i + 1) % n; }
         int left = n, cur = 0, misses = 0;
         while (left > 3)

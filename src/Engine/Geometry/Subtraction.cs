@@ -27,6 +27,9 @@ internal sealed class Subtraction
         public bool[] Touched = Array.Empty<bool>();
         public readonly List<Poly> Pieces = new(), Kept = new();
         public Vector3D[] Reversed = new Vector3D[16];
+        public readonly List<Poly> BPolys = new(), NearPolys = new(), Sorted = new();
+        public readonly Dictionary<(long, long, long, long), int> Groups = new();
+        public (int size, (long, long, long, long) key, int index)[] Order = Array.Empty<(int, (long, long, long, long), int)>();
     }
 
     [ThreadStatic] private static Scratch? _scratch;
@@ -90,6 +93,7 @@ internal sealed class Subtraction
         changed = false;
         if (_at.Count == 0 || _bt.Count == 0) return null!;
         Poly.Reuse();
+        Bsp.Reuse();
 
         var (aMin, aMax) = Bounds(_ap, _at);
         var (bMin, bMax) = Bounds(_bp, _bt);
@@ -113,7 +117,8 @@ internal sealed class Subtraction
             if (Overlaps(tMin, tMax, rMin, rMax)) near.Add(t);
         }
 
-        var bPolys = new List<Poly>(_bt.Count);
+        var bPolys = _s.BPolys;
+        bPolys.Clear();
         foreach (var (x, y, z) in _bt) bPolys.Add(Poly.Of(_bp[x], _bp[y], _bp[z], _cutSub));
         var bTree = Bsp.Build(bPolys, _eps);
         var bInside = new ParityTest(_bp, _bt, SmallestAxis(bMin, bMax), ref _s.InsideB);
@@ -132,7 +137,8 @@ internal sealed class Subtraction
         var pieces = _s.Pieces;
         var kept = _s.Kept;
         // Cutting never changes a polygon (it makes new ones), so the near triangles serve both passes.
-        var nearPolys = new List<Poly>(near.Count);
+        var nearPolys = _s.NearPolys;
+        nearPolys.Clear();
         foreach (int t in near)
         {
             var (x, y, z, sub) = _at[t];
@@ -162,7 +168,7 @@ internal sealed class Subtraction
             if (Overlaps2D(_ap[x], _ap[y], _ap[z], rMin, rMax, axis)) column.Add((x, y, z));
         }
         var aInside = new ParityTest(_ap, column, axis, ref _s.InsideA);
-        var aTree = Bsp.Build(OrderByPlaneGroups(nearPolys), _eps);
+        var aTree = Bsp.Build(OrderByPlaneGroups(nearPolys, _s), _eps);
         foreach (var (x, y, z) in _bt)
         {
             output.Pin(_bp[x]);
@@ -220,30 +226,32 @@ internal sealed class Subtraction
         return Math.Clamp(0.25 * size, 4 * _eps, _delta);
     }
 
-    private static List<Poly> OrderByPlaneGroups(List<Poly> polys)
+    private static List<Poly> OrderByPlaneGroups(List<Poly> polys, Scratch s)
     {
         // Large coplanar groups first: their plane takes them all at one node and splits the least.
-        var groups = new Dictionary<(long, long, long, long), int>();
-        var keys = new (long, long, long, long)[polys.Count];
+        var groups = s.Groups;
+        groups.Clear();
+        if (s.Order.Length < polys.Count) s.Order = new (int, (long, long, long, long), int)[Math.Max(polys.Count, 2 * s.Order.Length)];
+        var order = s.Order.AsSpan(0, polys.Count);
         for (int i = 0; i < polys.Count; i++)
         {
             var p = polys[i];
-            keys[i] = ((long)Math.Round(p.Normal.X * 1e4), (long)Math.Round(p.Normal.Y * 1e4), (long)Math.Round(p.Normal.Z * 1e4), (long)Math.Round(p.W * 1e4));
-            groups.TryGetValue(keys[i], out int n);
-            groups[keys[i]] = n + 1;
+            var key = ((long)Math.Round(p.Normal.X * 1e4), (long)Math.Round(p.Normal.Y * 1e4), (long)Math.Round(p.Normal.Z * 1e4), (long)Math.Round(p.W * 1e4));
+            order[i] = (0, key, i);
+            groups.TryGetValue(key, out int n);
+            groups[key] = n + 1;
         }
         // Larger groups first, then by plane, then as they came (a stable order).
-        var order = new int[polys.Count];
-        var sizes = new int[polys.Count];
-        for (int i = 0; i < order.Length; i++) (order[i], sizes[i]) = (i, groups[keys[i]]);
-        Array.Sort(order, (x, y) =>
+        for (int i = 0; i < order.Length; i++) order[i].size = groups[order[i].key];
+        order.Sort(static (x, y) =>
         {
-            int c = sizes[y].CompareTo(sizes[x]);
-            if (c == 0) c = keys[x].CompareTo(keys[y]);
-            return c != 0 ? c : x.CompareTo(y);
+            int c = y.size.CompareTo(x.size);
+            if (c == 0) c = x.key.CompareTo(y.key);
+            return c != 0 ? c : x.index.CompareTo(y.index);
         });
-        var sorted = new List<Poly>(polys.Count);
-        foreach (int i in order) sorted.Add(polys[i]);
+        var sorted = s.Sorted;
+        sorted.Clear();
+        foreach (var (_, _, i) in order) sorted.Add(polys[i]);
         return sorted;
     }
 
@@ -381,10 +389,28 @@ internal sealed class Bsp
 
     private const int Coplanar = 0, Front = 1, Back = 2, Spanning = 3;
 
+    // Trees live for one cut only, like the polygons: each thread hands out the same nodes again from cut to cut.
+    [ThreadStatic] private static List<Bsp>? _nodes;
+    [ThreadStatic] private static int _nodesUsed;
+
+    /// <summary>Starts handing out the thread's nodes from the first again: every tree built before is done with.</summary>
+    public static void Reuse() => _nodesUsed = 0;
+
+    private static Bsp Node(Vector3D n, double w)
+    {
+        var nodes = _nodes ??= new List<Bsp>();
+        Bsp node;
+        if (_nodesUsed < nodes.Count) node = nodes[_nodesUsed];
+        else nodes.Add(node = new Bsp());
+        _nodesUsed++;
+        (node._n, node._w, node._front, node._back) = (n, w, null, null);
+        return node;
+    }
+
     public static Bsp? Build(List<Poly> polys, double eps)
     {
         if (polys.Count == 0) return null;
-        var node = new Bsp { _n = polys[0].Normal, _w = polys[0].W };
+        var node = Node(polys[0].Normal, polys[0].W);
         var front = RentList();
         var back = RentList();
         foreach (var p in polys)
