@@ -26,6 +26,11 @@ public sealed record MeshBooleanResult(Mesh Mesh, Material[] Materials, bool Cha
 /// triangulated again from their outline, so the triangle count grows with the holes, not with the
 /// number of cuts that touched a face.
 /// </para>
+/// <para>
+/// A changed result has positions, normals and indices only: the faces of a cut have no texture mapping of
+/// their own, so no texture coordinates are made. The cut faces are flat-shaded, and around them one vertex
+/// serves every triangle that meets at a point with the same normal.
+/// </para>
 /// </summary>
 public static class MeshBoolean
 {

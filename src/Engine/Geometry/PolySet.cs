@@ -67,6 +67,7 @@ internal sealed class PolySet
         public readonly List<List<Face>> GroupLists = new();
         public readonly List<Face> Merged = new();
         public readonly Dictionary<(int, int), int> OutlineEdges = new(GeometryKeys.Instance);
+        public readonly Dictionary<(int, int), Face> ByEdge = new(GeometryKeys.Instance);
         public readonly Dictionary<int, List<int>> OutlineNext = new();
         public readonly List<List<int>> Loops = new();
         public readonly List<List<int>> IntLists = new();
@@ -345,7 +346,8 @@ internal sealed class PolySet
             if (f.Ids.Count != 3 || !Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol)) continue;
             if (byEdge is null)
             {
-                byEdge = new Dictionary<(int, int), Face>(GeometryKeys.Instance);
+                byEdge = _p.ByEdge;
+                byEdge.Clear();
                 foreach (var g in faces)
                     if (g.Ids.Count == 3)
                         for (int i = 0; i < 3; i++) byEdge[(g.Ids[i], g.Ids[(i + 1) % 3])] = g;
@@ -361,11 +363,14 @@ internal sealed class PolySet
             int a = f.Ids[k], b = f.Ids[(k + 1) % 3], c = f.Ids[(k + 2) % 3];
             if (a == b || b == c || a == c) continue;
             if (!byEdge.TryGetValue((b, a), out var g2) || ReferenceEquals(g2, f)) continue;
-            int x = g2.Ids.First(id => id != a && id != b);
+            int x = -1;
+            foreach (int id in g2.Ids)
+                if (id != a && id != b) { x = id; break; }
+            if (x < 0) continue; // a neighbour without a third corner: nothing to turn the edge to
             if (x == c || Sliver(a, x, c, tol) || Sliver(x, b, c, tol)) continue;
             if (byEdge.ContainsKey((x, c)) || byEdge.ContainsKey((c, x))) continue;
-            foreach (var e in new[] { (a, b), (b, c), (c, a) }) byEdge.Remove(e);
-            foreach (var e in new[] { (b, a), (a, x), (x, b) }) byEdge.Remove(e);
+            byEdge.Remove((a, b)); byEdge.Remove((b, c)); byEdge.Remove((c, a));
+            byEdge.Remove((b, a)); byEdge.Remove((a, x)); byEdge.Remove((x, b));
             f.Ids.Clear();
             f.Ids.Add(a); f.Ids.Add(x); f.Ids.Add(c);
             g2.Ids.Clear();
@@ -375,8 +380,8 @@ internal sealed class PolySet
             f.Sub = g2.Sub;
             f.Normal = g2.Normal;
             f.Kind = g2.Kind;
-            foreach (var e in new[] { (a, x), (x, c), (c, a) }) byEdge[e] = f;
-            foreach (var e in new[] { (x, b), (b, c), (c, x) }) byEdge[e] = g2;
+            byEdge[(a, x)] = f; byEdge[(x, c)] = f; byEdge[(c, a)] = f;
+            byEdge[(x, b)] = g2; byEdge[(b, c)] = g2; byEdge[(c, x)] = g2;
         }
     }
 
@@ -847,7 +852,6 @@ internal sealed class PolySet
     private sealed class WriteScratch
     {
         public readonly List<Vector3> Positions = new(), Normals = new();
-        public readonly List<Vector2> Uvs = new();
         public readonly List<List<int>> Subs = new();
         public readonly Dictionary<(int, long, long, long), int> Flat = new();
         public int[] Original = Array.Empty<int>();
@@ -855,6 +859,10 @@ internal sealed class PolySet
 
     [ThreadStatic] private static WriteScratch? _writeScratch;
 
+    /// <summary>
+    /// Positions, normals and indices only: the cut faces have no texture mapping of their own, so the result
+    /// carries no texture coordinates. Where one point of a plane meets several faces, one vertex serves them all.
+    /// </summary>
     private Mesh Write(Mesh source, List<Face> faces, int subCount)
     {
         var scratch = _writeScratch ??= new WriteScratch();
@@ -862,8 +870,6 @@ internal sealed class PolySet
         var normals = scratch.Normals;
         positions.Clear();
         normals.Clear();
-        var uvs = source.TexCoords is null ? null : scratch.Uvs;
-        uvs?.Clear();
         while (scratch.Subs.Count < subCount) scratch.Subs.Add(new List<int>());
         var subs = scratch.Subs;
         for (int s = 0; s < subCount; s++) subs[s].Clear();
@@ -876,6 +882,7 @@ internal sealed class PolySet
             subs[sub].Add(Original(b));
             subs[sub].Add(Original(c));
         }
+        // By point and rounded normal: the vertices a flat stretch of surface shares across its triangles.
         var flat = scratch.Flat;
         flat.Clear();
         foreach (var f in faces)
@@ -883,27 +890,27 @@ internal sealed class PolySet
             var list = subs[f.Sub];
             if (!f.Modified)
             {
-                list.Add(Original(f.OrigA));
-                list.Add(Original(f.OrigB));
-                list.Add(Original(f.OrigC));
+                // An input triangle next to the cut: its corners are the points the new faces beside it use.
+                list.Add(Shared(f.OrigA, f.Ids[0]));
+                list.Add(Shared(f.OrigB, f.Ids[1]));
+                list.Add(Shared(f.OrigC, f.Ids[2]));
                 continue;
             }
-            var key = ((long)Math.Round(f.Normal.X * 1e5), (long)Math.Round(f.Normal.Y * 1e5), (long)Math.Round(f.Normal.Z * 1e5));
+            var key = NormalKey(f.Normal.X, f.Normal.Y, f.Normal.Z);
             foreach (int id in f.Ids)
             {
-                if (!flat.TryGetValue((id, key.Item1, key.Item2, key.Item3), out int vi))
+                if (!flat.TryGetValue((id, key.x, key.y, key.z), out int vi))
                 {
                     vi = positions.Count;
                     var p = _v[id];
                     positions.Add(new Vector3((float)p.X, (float)p.Y, (float)p.Z));
                     normals.Add(new Vector3((float)f.Normal.X, (float)f.Normal.Y, (float)f.Normal.Z));
-                    uvs?.Add(PlanarUv(p, f.Normal));
-                    flat[(id, key.Item1, key.Item2, key.Item3)] = vi;
+                    flat[(id, key.x, key.y, key.z)] = vi;
                 }
                 list.Add(vi);
             }
         }
-        var mesh = new Mesh { Positions = positions.ToArray(), Normals = normals.ToArray(), TexCoords = uvs?.ToArray() };
+        var mesh = new Mesh { Positions = positions.ToArray(), Normals = normals.ToArray() };
         for (int s = 0; s < subCount; s++) mesh.SubMeshes.Add(subs[s].ToArray());
         mesh.MarkChanged();
         return mesh;
@@ -914,18 +921,30 @@ internal sealed class PolySet
             if (vi >= 0) return vi;
             vi = positions.Count;
             positions.Add(source.Positions[index]);
-            normals.Add(index < source.Normals.Length ? source.Normals[index] : Vector3.UnitY);
-            uvs?.Add(source.TexCoords is { } t && index < t.Length ? t[index] : Vector2.Zero);
+            normals.Add(NormalOf(index));
             original[index] = vi;
             return vi;
         }
+
+        int Shared(int index, int id)
+        {
+            int vi = original[index];
+            if (vi >= 0) return vi;
+            var n = NormalOf(index);
+            var key = NormalKey(n.X, n.Y, n.Z);
+            if (flat.TryGetValue((id, key.x, key.y, key.z), out vi))
+            {
+                original[index] = vi;
+                return vi;
+            }
+            vi = Original(index);
+            flat[(id, key.x, key.y, key.z)] = vi;
+            return vi;
+        }
+
+        Vector3 NormalOf(int index) => index < source.Normals.Length ? source.Normals[index] : Vector3.UnitY;
     }
 
-    private static Vector2 PlanarUv(Vector3D p, Vector3D n)
-    {
-        double ax = Math.Abs(n.X), ay = Math.Abs(n.Y), az = Math.Abs(n.Z);
-        if (ay >= ax && ay >= az) return new Vector2((float)p.X, (float)p.Z);
-        if (ax >= az) return new Vector2((float)p.Z, (float)p.Y);
-        return new Vector2((float)p.X, (float)p.Y);
-    }
+    private static (long x, long y, long z) NormalKey(double x, double y, double z) =>
+        ((long)Math.Round(x * 1e5), (long)Math.Round(y * 1e5), (long)Math.Round(z * 1e5));
 }

@@ -107,10 +107,33 @@ public class MeshBooleanTests
             var report = MeshCheck.Examine(result.Mesh);
             Assert.True(report.IsSolid, $"cut {k + 1}: {report}");
             Assert.True(report.Volume <= volume + 1e-9, $"cut {k + 1} added volume");
+            AssertFlatShaded(result.Mesh, $"cut {k + 1}");
             volume = report.Volume;
             mesh = result.Mesh;
             materials = result.Materials;
         }
+    }
+
+    /// <summary>
+    /// Vertices are shared only where points and normals agree: every corner of a plate's triangle carries that
+    /// triangle's own face normal, and no two vertices repeat a point with its normal.
+    /// </summary>
+    private static void AssertFlatShaded(Mesh mesh, string label)
+    {
+        foreach (var sub in mesh.SubMeshes)
+            for (int i = 0; i < sub.Length; i += 3)
+            {
+                var a = mesh.Positions[sub[i]];
+                var cross = Vector3.Cross(mesh.Positions[sub[i + 1]] - a, mesh.Positions[sub[i + 2]] - a);
+                // A speck the repairs patched in is only flat to within the weld distance: its own facing says little.
+                if (cross.Length() < 1e-6f) continue;
+                var face = Vector3.Normalize(cross);
+                for (int k = 0; k < 3; k++)
+                    Assert.True(Vector3.Dot(face, mesh.Normals[sub[i + k]]) > 0.999f, $"{label}: triangle {i / 3} corner {k}");
+            }
+        var seen = new HashSet<(Vector3, Vector3)>();
+        for (int v = 0; v < mesh.Positions.Length; v++)
+            Assert.True(seen.Add((mesh.Positions[v], mesh.Normals[v])), $"{label}: vertex {v} repeats {mesh.Positions[v]}");
     }
 
     public static TheoryData<string, Vector3, Vector3, double> BoxCases => new()
