@@ -137,4 +137,42 @@ public class PhysicsBench
 
     [GlobalCleanup]
     public void Cleanup() => _host?.Dispose();
+
+    /// <summary>
+    /// Where a step's time goes: the library's own stage timings and the engine's part around them, averaged over
+    /// a few hundred steps of each case with the engine's defaults.
+    /// dotnet run -c Release --project bench/Mintline.Bench -- physics-phases [--steps 600]
+    /// </summary>
+    internal static int Phases(string[] args)
+    {
+        int steps = args.Length > 1 && args[0] == "--steps" ? int.Parse(args[1]) : 600;
+        foreach (var (name, closed) in new[] { ("Rain", false), ("Pile", true) })
+        {
+            var bench = new PhysicsBench { Ccd = true, Threads = false };
+            bench.Build(closed);
+            var world = PhysicsWorld.Current!.Jitter;
+            int stages = (int)Jitter2.World.Timings.Last;
+            var sums = new double[stages];
+            double total = 0;
+            long sweeping = 0;
+            var watch = new System.Diagnostics.Stopwatch();
+            for (int i = 0; i < steps; i++)
+            {
+                watch.Restart();
+                if (closed) bench.Pile();
+                else bench.Rain();
+                total += watch.Elapsed.TotalMilliseconds;
+                sweeping += bench._coins.Count(c => c.Body!.EnableCcd);
+                var t = world.DebugTimings;
+                for (int k = 0; k < stages; k++) sums[k] += t[k];
+            }
+            double library = sums.Sum();
+            Console.WriteLine($"{name}: {total / steps:0.000} ms a step, library {library / steps:0.000} ms, engine {(total - library) / steps:0.000} ms, {sweeping / (double)steps:0} coins swept");
+            for (int k = 0; k < stages; k++)
+                if (sums[k] / steps >= 0.001)
+                    Console.WriteLine($"  {(Jitter2.World.Timings)k,-18} {sums[k] / steps:0.000} ms");
+            bench.Cleanup();
+        }
+        return 0;
+    }
 }

@@ -73,6 +73,11 @@ internal sealed partial class PhysicsWorld
                 FollowTransform(rb, body, pos, rot, stepDt);
                 continue;
             }
+            if (stepDt > 0f && rb.ContinuousCollisionDetection)
+            {
+                bool sweep = CouldPassThrough(body, stepDt);
+                if (body.EnableCcd != sweep) body.EnableCcd = sweep;
+            }
             if (pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
             // A dynamic body whose transform was set is teleported.
             if (pos != rb.WrittenPosition) body.Position = pos;
@@ -82,6 +87,39 @@ internal sealed partial class PhysicsWorld
             body.SetActivationState(true);
         }
     }
+
+    /// <summary>
+    /// Whether the coming step should sweep the body. Discrete contacts push a body back out the way it came while
+    /// its leading face has gone less than half its own width along the motion into the other shape, however thin
+    /// that is, so only a body that one step moves farther than a fifth of that width is swept: that also keeps how
+    /// deep it lands for a frame small, and leaves room for speed the step adds. A turning body counts the speed of
+    /// its farthest point as well.
+    /// </summary>
+    private static bool CouldPassThrough(JBody body, float dt)
+    {
+        JVector v = body.Velocity, w = body.AngularVelocity;
+        float speed = v.Length(), spin = w.Length();
+        if (speed == 0f && spin == 0f) return false;
+        var shapes = body.Shapes;
+        if (shapes.Count == 0) return false;
+        // The width along the motion, in the body's own frame where its shapes answer support queries.
+        JVector dir = speed > 0f ? v * (1f / speed) : JVector.UnitY;
+        JVector local = JVector.ConjugatedTransform(dir, body.Orientation);
+        JVector back = -local;
+        float hi = float.MinValue, lo = float.MaxValue, reach = 0f;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.SupportMap(local, out var far);
+            shape.SupportMap(back, out var near);
+            hi = MathF.Max(hi, JVector.Dot(far, local));
+            lo = MathF.Min(lo, JVector.Dot(near, local));
+            reach = MathF.Max(reach, shape is ColliderShape own ? own.Reach : ColliderShape.ReachOf(shape));
+        }
+        return (speed + spin * reach) * dt > SweepFraction * (hi - lo);
+    }
+
+    private const float SweepFraction = 0.2f;
 
     // Faster than this between two steps is a jump to a new place, not a motion.
     private const float MaxFollowSpeed = 50f;

@@ -38,6 +38,9 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
         // Sweep only pairs closing faster than 2 m/s: slower, a step moves a body less than a thin body is thick,
         // and sweeping the many slow pairs of small bodies resting on one another cost more than the rest of the step.
         _world.CcdVelocityThreshold = 2f;
+        // A second pass finds what a swept body's first bounce sends it into within the same step; later passes
+        // re-sweep every swept body again for the rare third impact, and cost more than the rest of the step.
+        _world.CcdIterations = 2;
         _tick = Tick;
     }
 

@@ -116,7 +116,10 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>Continuous collision detection against fast motion (on by default: a thin, fast body would pass through what it meets).</summary>
+    /// <summary>
+    /// Continuous collision detection against fast motion (on by default: a thin, fast body would pass through what it
+    /// meets). The body is swept only in steps that move it more than a fifth of its width along the motion.
+    /// </summary>
     public bool ContinuousCollisionDetection
     {
         get => _continuous;

@@ -88,6 +88,31 @@ public class PhysicsTests : IDisposable
         Assert.InRange(disc.Transform.Position.Y, 0f, 0.2f);
     }
 
+    [Theory]
+    [InlineData(5.5f)]
+    [InlineData(6.5f)]
+    [InlineData(60f)]
+    public void A_disc_thrown_edgewise_at_a_thin_wall_stays_on_its_side(float speed)
+    {
+        // The disc is 0.5 m across in the direction it flies: 5.5 m/s moves it a little under a fifth of that in a
+        // step, which is left to the contacts alone, 6.5 m/s a little over, which is swept; the wall is 2 cm thick.
+        Make<BoxCollider>("wall", new Vector3(2, 1, 0), b => b.Size = new Vector3(0.02f, 2, 2));
+        var disc = Make<CylinderCollider>("disc", new Vector3(0, 1, 0), c => { c.Radius = 0.25f; c.Height = 0.06f; c.Direction = 2; });
+        var rb = disc.SceneObject.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
+        rb.Velocity = new Vector3(speed, 0, 0);
+        float deepest = 0f;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            _host.Step();
+            deepest = MathF.Max(deepest, disc.Transform.Position.X + 0.25f - 1.99f);
+        }
+        Assert.True(disc.Transform.Position.X < 1.99f - 0.2f, $"the disc ended at x = {disc.Transform.Position.X}");
+        // How deep it landed in one frame: never past a fifth of its width, and a swept disc hardly at all.
+        Assert.InRange(deepest, 0f, 0.1f);
+    }
+
     [Fact]
     public void Setting_the_transform_of_a_dynamic_body_teleports_it()
     {
