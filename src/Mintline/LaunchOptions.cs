@@ -41,6 +41,9 @@ public sealed class LaunchOptions
     /// <summary>Seconds of the frame-rate run over the "bench-render" scene (0: none).</summary>
     public float BenchRenderSeconds { get; private set; }
 
+    /// <summary>With --bench-render: wait for the GPU after each pass, so world and interface times hold their pixels.</summary>
+    public bool BenchFinish { get; private set; }
+
     private const int MaxWindowSide = 16384;
 
     public const string Usage = """
@@ -57,7 +60,11 @@ public sealed class LaunchOptions
           --check-content        validate the content files and exit
           --report FILE.csv      write one row per level to a CSV file
           --scene NAME           start in a front-end test scene: ui-test or bench-render
-          --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit
+          --bench-render SECONDS measure the frame rate of the bench-render scene, print it, exit;
+                                 world= and interface= are the CPU time to issue each pass
+          --bench-finish         with --bench-render: finish the GPU after the world and after the
+                                 interface, so world= and interface= are what each pass really costs
+                                 (rasterizing included); the fps is then lower than a plain run's
           --safe-area L,B,R,T    report unsafe margins (pixels) as a phone's notch and bars would
           --collector URL        send analytics events there (https, or http to this machine only)
           --model-server URL     the revenue experiments' model server, under the same rule
@@ -139,6 +146,7 @@ public sealed class LaunchOptions
                     o.Scene ??= "bench-render";
                     break;
                 }
+                case "--bench-finish": o.BenchFinish = true; break;
                 case "--safe-area":
                 {
                     var v = Next();
@@ -184,6 +192,7 @@ public sealed class LaunchOptions
         }
         if (o.Headless && o.ScreenshotPath is not null) throw new FormatException("--screenshot needs a window; leave out --headless");
         if (o.Headless && o.BenchRenderSeconds > 0) throw new FormatException("--bench-render needs a window; leave out --headless");
+        if (o.BenchFinish && o.BenchRenderSeconds <= 0) throw new FormatException("--bench-finish goes with --bench-render SECONDS");
         return o;
     }
 }

@@ -197,6 +197,7 @@ public static class Program
             ScreenshotAt = o.ScreenshotAt,
             MaxFrames = o.Frames,
             BenchSeconds = o.BenchRenderSeconds,
+            BenchFinishPasses = o.BenchFinish,
             ShowFps = o.ScreenshotPath is null,
             SafeAreaInsets = o.SafeAreaInsets,
         });

@@ -12,6 +12,8 @@ public sealed class FrontEndOptionsTests
         Assert.Equal("bench-render", o.Scene);
         Assert.Equal((0, 48, 0, 96), o.SafeAreaInsets);
         Assert.Equal("ui-test", LaunchOptions.Parse(new[] { "--scene", "ui-test", "--bench-render", "5" }).Scene);
+        Assert.False(o.BenchFinish);
+        Assert.True(LaunchOptions.Parse(new[] { "--bench-finish", "--bench-render", "5" }).BenchFinish);
     }
 
     [Fact]
@@ -39,7 +41,9 @@ public sealed class FrontEndOptionsTests
         Assert.Contains(option, e.Message);
     }
 
-    [Fact]
-    public void The_frame_rate_run_needs_a_window()
-        => Assert.Throws<FormatException>(() => LaunchOptions.Parse(new[] { "--headless", "--bench-render", "3" }));
+    [Theory]
+    [InlineData("--headless", "--bench-render", "3")]
+    [InlineData("--bench-finish")]
+    public void The_frame_rate_run_needs_a_window_and_finishing_needs_the_run(params string[] args)
+        => Assert.Throws<FormatException>(() => LaunchOptions.Parse(args));
 }

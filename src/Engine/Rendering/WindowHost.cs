@@ -26,6 +26,9 @@ public sealed class WindowOptions
     /// <summary>Measure the frame rate over this many seconds of real time, uncapped, print it and quit (0: off).</summary>
     public float BenchSeconds { get; init; }
 
+    /// <summary>With <see cref="BenchSeconds"/>: time each pass with the GPU finished (<see cref="Renderer.FinishPasses"/>).</summary>
+    public bool BenchFinishPasses { get; init; }
+
     /// <summary>
     /// Four-sample anti-aliasing. Off by default: under Mesa's software OpenGL it costs a third of the
     /// frame rate; the variable <see cref="MsaaVariable"/> set to 1 turns it on.
@@ -85,6 +88,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(options.BenchSeconds > 0 ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
         FontLibrary.FontPath = options.FontPath;
         Renderer.Attach();
+        Renderer.FinishPasses = options.BenchSeconds > 0 && options.BenchFinishPasses;
         Input.Use(new RaylibInputSource());
         bool audio = options.Audio && OpenAudio(options);
         float volume = -1f;
@@ -157,7 +161,7 @@ public static class WindowHost
                     if (now - benchStart >= options.BenchSeconds)
                     {
                         double fps = benchFrames / (now - benchStart);
-                        Console.WriteLine($"bench-render: {Screen.Width}x{Screen.Height} frames={benchFrames} seconds={now - benchStart:0.00} fps={fps:0.0} meshes={Renderer.DrawnMeshes} "
+                        Console.WriteLine($"bench-render: {Screen.Width}x{Screen.Height} frames={benchFrames} seconds={now - benchStart:0.00} fps={fps:0.0}{(Renderer.FinishPasses ? " gpu_finished" : "")} meshes={Renderer.DrawnMeshes} "
                             + $"ms_per_frame: update={benchFrame / benchFrames:0.00} world={benchWorld / benchFrames:0.00} interface={benchUi / benchFrames:0.00} present={benchSwap / benchFrames:0.00}");
                         break;
                     }
@@ -168,6 +172,7 @@ public static class WindowHost
         {
             EngineHost.Shutdown();
             Input.Use(null);
+            Renderer.FinishPasses = false;
             Renderer.Detach();
             if (audio) Raylib.CloseAudioDevice();
             IsOpen = false;

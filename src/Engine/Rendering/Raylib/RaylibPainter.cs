@@ -9,18 +9,27 @@ internal sealed unsafe class RaylibPainter : IUiPainter
     public IFontMetrics Font => FontLibrary.Metrics;
 
     public void FillRect(Rect rect, Color color)
-        => Raylib.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), WindowHost.ToRaylib(color));
+    {
+        var r = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        // The same quad as a rectangle of the default white texture, but from the sprites' atlas: no change of texture.
+        if (TextureCache.White() is var (tex, white)) Raylib.DrawTexturePro(tex, white, r, Vector2.Zero, 0f, WindowHost.ToRaylib(color));
+        else Raylib.DrawRectangleRec(r, WindowHost.ToRaylib(color));
+    }
 
     public void DrawSprite(Sprite sprite, Rect rect, Color color)
     {
-        var tex = TextureCache.Get(sprite);
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, WindowHost.ToRaylib(color));
+        var (tex, source) = TextureCache.Get(sprite);
+        Raylib.DrawTexturePro(tex, source, new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), Vector2.Zero, 0f, WindowHost.ToRaylib(color));
     }
 
     public void DrawRadial(Sprite? sprite, Rect rect, Color color, float amount, bool clockwise)
     {
         var c = WindowHost.ToRaylib(color);
-        uint texId = sprite is null ? Rlgl.GetTextureIdDefault() : TextureCache.Get(sprite).Id;
+        var (tex, source) = sprite is not null ? TextureCache.Get(sprite)
+            : TextureCache.White() ?? (new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1 }, new Rectangle(0, 0, 1, 1));
+        // The pie's texture coordinates run 0..1 over the rectangle: mapped onto the sprite's place in its texture.
+        var uv0 = new Vector2(source.X / tex.Width, source.Y / tex.Height);
+        var uvSize = new Vector2(source.Width / tex.Width, source.Height / tex.Height);
         var center = rect.Center;
         float hw = rect.Width / 2f, hh = rect.Height / 2f;
         // Points on the rectangle's edge at an angle from the top (corners included).
@@ -35,7 +44,7 @@ internal sealed unsafe class RaylibPainter : IUiPainter
         Rlgl.CheckRenderBatchLimit(segments * 3 + 3);
         // Begin first: a change of mode starts a draw with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(texId);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < segments; i++)
         {
@@ -44,10 +53,14 @@ internal sealed unsafe class RaylibPainter : IUiPainter
             var p0 = Edge(a0);
             var p1 = Edge(a1);
             // Split at corners so the edge stays straight.
-            Vertex(center, rect); Vertex(p0, rect); Vertex(p1, rect);
+            Vertex(center, rect, uv0, uvSize); Vertex(p0, rect, uv0, uvSize); Vertex(p1, rect, uv0, uvSize);
             float mid = (a0 + a1) / 2f;
             var pc = Edge(MathF.Round(mid / (MathF.PI / 4f)) * (MathF.PI / 4f));
-            if (IsCornerBetween(a0, a1)) { Vertex(center, rect); Vertex(p0, rect); Vertex(pc, rect); Vertex(center, rect); Vertex(pc, rect); Vertex(p1, rect); }
+            if (IsCornerBetween(a0, a1))
+            {
+                Vertex(center, rect, uv0, uvSize); Vertex(p0, rect, uv0, uvSize); Vertex(pc, rect, uv0, uvSize);
+                Vertex(center, rect, uv0, uvSize); Vertex(pc, rect, uv0, uvSize); Vertex(p1, rect, uv0, uvSize);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -64,9 +77,9 @@ internal sealed unsafe class RaylibPainter : IUiPainter
         return false;
     }
 
-    private static void Vertex(Vector2 p, Rect rect)
+    private static void Vertex(Vector2 p, Rect rect, Vector2 uv0, Vector2 uvSize)
     {
-        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, (p.Y - rect.Y) / rect.Height);
+        Rlgl.TexCoord2f(uv0.X + (p.X - rect.X) / rect.Width * uvSize.X, uv0.Y + (p.Y - rect.Y) / rect.Height * uvSize.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 

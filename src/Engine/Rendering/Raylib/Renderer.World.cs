@@ -213,7 +213,7 @@ public static unsafe partial class Renderer
     {
         var sources = ParticleRendering.Sources;
         if (sources.Count == 0) return;
-        var tex = TextureCache.Get(Sprites.Get(BasicSprites.SoftDot)!);
+        var tex = TextureCache.GetOwn(Sprites.Get(BasicSprites.SoftDot)!);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         var src = new Rectangle(0, 0, tex.Width, tex.Height);

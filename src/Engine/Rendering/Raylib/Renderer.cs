@@ -22,6 +22,9 @@ public static unsafe partial class Renderer
     // made the interface look five times dearer than it is and kept the two from overlapping.
     private static delegate* unmanaged<void> _glFlush;
 
+    // Waits for the rasterizer: only when the passes are timed one by one (see FinishPasses).
+    private static delegate* unmanaged<void> _glFinish;
+
     private static void FindGlFlush()
     {
         if (_glFlush != null) return;
@@ -31,9 +34,23 @@ public static unsafe partial class Renderer
             if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFlush", out var f))
             {
                 _glFlush = (delegate* unmanaged<void>)f;
+                if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var g)) _glFinish = (delegate* unmanaged<void>)g;
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// Wait for the GPU to finish after the world pass and after the interface pass, so that <see cref="WorldMs"/>
+    /// and <see cref="InterfaceMs"/> hold what each pass really costs, rasterizing included. Costs frame rate: the
+    /// passes no longer overlap with the CPU's work.
+    /// </summary>
+    public static bool FinishPasses { get; set; }
+
+    private static void EndPass()
+    {
+        if (FinishPasses && _glFinish != null) _glFinish();
+        else if (_glFlush != null) _glFlush();
     }
 
     /// <summary>Meshes drawn in the last frame (after culling).</summary>
@@ -75,7 +92,10 @@ public static unsafe partial class Renderer
         _attached = false;
     }
 
-    /// <summary>Milliseconds spent issuing the 3D and the interface drawing in the last frame (CPU side).</summary>
+    /// <summary>
+    /// Milliseconds spent issuing the 3D and the interface drawing in the last frame: the CPU side only, unless
+    /// <see cref="FinishPasses"/> makes each pass wait for its pixels.
+    /// </summary>
     public static double WorldMs { get; private set; }
 
     public static double InterfaceMs { get; private set; }
@@ -105,11 +125,12 @@ public static unsafe partial class Renderer
             }
         }
         Rlgl.DrawRenderBatchActive();
-        if (_glFlush != null) _glFlush();
+        EndPass();
         WorldMs = Watch.Elapsed.TotalMilliseconds;
         Watch.Restart();
         DrawScreenCanvases();
         Rlgl.DrawRenderBatchActive();
+        if (FinishPasses && _glFinish != null) _glFinish();
         InterfaceMs = Watch.Elapsed.TotalMilliseconds;
         Rlgl.EnableBackfaceCulling();
         MeshCache.EndFrame();
