@@ -10,6 +10,7 @@ public static class WindowTestScenes
     public const string MeshChange = "mesh-change";
     public const string LeftHalf = "left-half";
     public const string Resize = "resize";
+    public const string Sprites = "sprites";
 
     // A boot resets the scene registry, so the scenes are registered from a start-up hook.
     [EngineStartup(StartupMoment.SubsystemRegistration)]
@@ -50,6 +51,35 @@ public static class WindowTestScenes
             var br = away.AddComponent<MeshRenderer>();
             br.Mesh = back;
             br.Material = new Material("Green", new Color(0, 1, 0), emission: 1f);
+        });
+        World.RegisterScene(Sprites, () =>
+        {
+            // One sprite with hard edges to its border, drawn from over twice its size down to a sixteenth of it on
+            // screen (half the layout's units here; a deeper mip level each), tinted, and flat fills beside it.
+            // Smaller than a sixteenth, page levels blend neighbouring slots.
+            var px = new byte[64 * 64 * 4];
+            for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                int i = (y * 64 + x) * 4;
+                bool edge = x < 3 || y < 3 || x > 60 || y > 60;
+                px[i] = (byte)(edge ? 255 : x < 32 ? 30 : 220);
+                px[i + 1] = (byte)(edge ? 40 : y < 32 ? 200 : 60);
+                px[i + 2] = (byte)(edge ? 40 : (x + y) % 16 < 8 ? 250 : 20);
+                px[i + 3] = (byte)(x > 20 && x < 28 && y > 20 && y < 28 ? 0 : 255);
+            }
+            var sprite = new Sprite("Pattern", 64, 64, px);
+            var ui = Ui.Canvas("Sprites", 0);
+            float[] sides = { 300, 128, 64, 41, 23, 12, 8.5f };
+            float x0 = 30;
+            for (int k = 0; k < sides.Length; k++)
+            {
+                var tint = k % 2 == 0 ? Color.White : new Color(0.6f, 1f, 0.8f, 0.9f);
+                Ui.Image(ui.Transform, "Pattern" + k, sprite, tint).RectTransform!
+                    .Place(new Vector2(0, 1), new Vector2(sides[k], sides[k]), new Vector2(x0 + sides[k] / 2, -400 - k * 170));
+                Ui.Image(ui.Transform, "Fill" + k, null, new Color(0.2f + 0.1f * k, 0.5f, 0.9f - 0.1f * k, 0.7f)).RectTransform!
+                    .Place(new Vector2(1, 1), new Vector2(200, 60), new Vector2(-150, -400 - k * 170));
+            }
         });
         World.RegisterScene(Resize, () =>
         {
@@ -158,6 +188,35 @@ public sealed class WindowRenderTests : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    [DisplayFact]
+    public void A_sprite_from_an_atlas_page_looks_as_it_does_in_a_texture_of_its_own()
+    {
+        var own = Raylib.LoadImage(Shoot(WindowTestScenes.Sprites, 0.1f, beforeRun: () => TextureCache.AtlasEnabled = false));
+        var paged = Raylib.LoadImage(Shoot(WindowTestScenes.Sprites, 0.1f));
+        try
+        {
+            Assert.Equal((own.Width, own.Height), (paged.Width, paged.Height));
+            int worst = 0, drawn = 0;
+            for (int y = 0; y < own.Height; y++)
+            for (int x = 0; x < own.Width; x++)
+            {
+                var a = Raylib.GetImageColor(own, x, y);
+                var b = Raylib.GetImageColor(paged, x, y);
+                if (a.R + a.G + a.B > 0) drawn++;
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+            }
+            Assert.True(drawn > 20000, $"only {drawn} pixels drawn");
+            // Filtering may round the other way now and then; a wrong level or a border bleeding in is far more.
+            Assert.InRange(worst, 0, 2);
+        }
+        finally
+        {
+            Raylib.UnloadImage(own);
+            Raylib.UnloadImage(paged);
         }
     }
 

@@ -12,6 +12,12 @@ namespace Mintline.Engine;
 /// </summary>
 internal static unsafe class TextureCache
 {
+    /// <summary>Off: every sprite keeps a texture of its own, as before atlas pages (to compare the two).</summary>
+    internal static bool AtlasEnabled = true;
+
+    [EngineReset]
+    private static void ResetSwitch() => AtlasEnabled = true;
+
     /// <summary>Side of an atlas page in texels.</summary>
     public const int PageSize = 1024;
 
@@ -75,6 +81,7 @@ internal static unsafe class TextureCache
     /// </summary>
     private static bool FitsAtlas(Sprite s)
     {
+        if (!AtlasEnabled) return false;
         if (s.Width > MaxInAtlas || s.Height > MaxInAtlas || s.Width % Pad != 0 || s.Height % Pad != 0) return false;
         LookUpGl();
         return _glGetTexImage != null && _glTexSubImage2D != null && _glBindTexture != null;
@@ -86,6 +93,7 @@ internal static unsafe class TextureCache
     /// </summary>
     public static (RTexture2D tex, Rectangle source)? White()
     {
+        if (!AtlasEnabled) return null;
         if (_whitePage is null)
         {
             LookUpGl();
