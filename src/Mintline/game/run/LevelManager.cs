@@ -73,7 +73,7 @@ public sealed class LevelManager : BaseSingletonM<LevelManager>
     }
 
     /// <summary>
-    /// Between two levels nothing moves: the one moment a collection costs the player nothing to see (about 15 ms
+    /// Between two levels nothing moves: the one moment a collection costs the player nothing to see (about 10 ms
     /// here). Left to itself the collector keeps more and more freed space for reuse as levels grow, about 20 MB
     /// more after 100 levels than after 10; an aggressive collection hands it back to the system, so a long session
     /// holds what one level needs.
