@@ -28,16 +28,8 @@ public static unsafe partial class Renderer
     private static void FindGlFlush()
     {
         if (_glFlush != null) return;
-        foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var gl)) continue;
-            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFlush", out var f))
-            {
-                _glFlush = (delegate* unmanaged<void>)f;
-                if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var g)) _glFinish = (delegate* unmanaged<void>)g;
-                return;
-            }
-        }
+        _glFlush = (delegate* unmanaged<void>)GlExports.Find("glFlush");
+        _glFinish = (delegate* unmanaged<void>)GlExports.Find("glFinish");
     }
 
     /// <summary>

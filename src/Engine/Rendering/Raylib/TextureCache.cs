@@ -142,19 +142,9 @@ internal static unsafe class TextureCache
     {
         if (_glLooked) return;
         _glLooked = true;
-        foreach (var name in new[] { "libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-        {
-            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out var gl)) continue;
-            if (System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glBindTexture", out var b)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetTexImage", out var g)
-                && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glTexSubImage2D", out var t))
-            {
-                _glBindTexture = (delegate* unmanaged<uint, uint, void>)b;
-                _glGetTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)g;
-                _glTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)t;
-                return;
-            }
-        }
+        _glBindTexture = (delegate* unmanaged<uint, uint, void>)GlExports.Find("glBindTexture");
+        _glGetTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)GlExports.Find("glGetTexImage");
+        _glTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlExports.Find("glTexSubImage2D");
     }
 
     private static int SlotSize(int side) => 2 * Pad + side;
