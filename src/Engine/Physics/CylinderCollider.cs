@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 
 namespace Mintline.Engine;
 
-/// <summary>A round cylinder along one local axis (0 = X, 1 = Y, 2 = Z): pegs, and thin discs.</summary>
+/// <summary>A round cylinder along one local axis (0 = X, 1 = Y, 2 = Z); a low height makes a thin disc.</summary>
 public sealed class CylinderCollider : Collider
 {
     [Authored] private float _radius = 0.5f;

@@ -170,7 +170,7 @@ internal sealed partial class PhysicsWorld
         rb.WrittenRotation = t.WorldRotation;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
-        // The library's default sleep speed (about 0.3 units/s) freezes small bodies balanced on a peg.
+        // The library's default sleep speed (about 0.3 units/s) freezes small bodies balanced on a narrow support.
         body.DeactivationThreshold = (angular: 0.1f, linear: 0.03f);
         rb.Body = body;
         rb.ShapeCount = 0;

@@ -7,7 +7,7 @@ namespace Mintline.Engine;
 /// Typed values by key, kept in a JSON file: {"key": {"int": 3}, "other": {"text": "a"}}.
 /// A damaged file (content that does not parse) is moved aside with a warning and the store starts
 /// empty. A file that cannot be read at all (access denied, a folder in its place) throws a
-/// <see cref="StorageException"/> and is left untouched: it may hold the player's progress.
+/// <see cref="StorageException"/> and is left untouched: it may hold data nothing else has.
 /// </summary>
 public sealed class KeyValueFile
 {

@@ -4,7 +4,7 @@ namespace Mintline.Engine;
 /// The game's key-value save store, in data/save.json of the persistent data folder. Every change is
 /// written through at once: when a call returns the whole file has been replaced atomically and the
 /// operating system holds it, so it survives the process being killed. Writes made through a durable
-/// <see cref="Batch"/> (a purchase, the end of a level) and the write at quit are also forced to the
+/// <see cref="Batch"/> (changes too dear to lose) and the write at quit are also forced to the
 /// disk, file and folder, so they survive a power loss. A write that fails never reaches the caller:
 /// it is logged once, <see cref="FailingChanged"/> tells the game, and the next write tries again with
 /// every value.
