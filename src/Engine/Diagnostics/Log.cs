@@ -55,7 +55,7 @@ public static class Log
                 try { sink.Write(entry); }
                 catch
                 {
-                    // A broken sink must not take the game down with it.
+                    // A broken sink must not take the caller down with it.
                 }
             }
         }

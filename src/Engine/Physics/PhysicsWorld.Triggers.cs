@@ -16,7 +16,7 @@ internal sealed partial class PhysicsWorld
     // Most triggers stand still and most steps nothing moving is near them: only a moving collider can make a pair
     // with a static trigger, and moving colliders tend to keep together, so a static trigger outside the box around
     // all of them has no pair and is not searched.
-    // The search itself is the same as before, so pairs are found in the same order.
+    // Skipping such a trigger changes no result: the pairs still come in the same order.
     private JBoundingBox MovingBounds(out bool any)
     {
         any = false;

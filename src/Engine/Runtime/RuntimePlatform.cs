@@ -1,6 +1,6 @@
 namespace Mintline.Engine;
 
-/// <summary>Platform codes as the studio's services know them.</summary>
+/// <summary>Platform codes, numbered as outside services expect them.</summary>
 public enum RuntimePlatform
 {
     LinuxPlayer = 13,

@@ -7,7 +7,7 @@ namespace Mintline.Engine;
 /// Textures made from sprites, remade when a sprite's version changes. Interface sprites share atlas pages: under
 /// Mesa's software OpenGL every distinct texture a frame samples costs tens of microseconds, so a screen of
 /// icons in their own textures cost more than their pixels. A sprite's mip levels are made in a texture of its
-/// own as before and copied level by level into its slot, each level ringed with copies of its own edge texels:
+/// own and copied level by level into its slot, each level ringed with copies of its own edge texels:
 /// down to the level of 1/<see cref="Pad"/> a sprite samples exactly what its own clamped texture gave.
 /// </summary>
 internal static unsafe class TextureCache
