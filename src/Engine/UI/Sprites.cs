@@ -38,6 +38,6 @@ public static class Sprites
         var sets = PendingDefaults.ToArray();
         PendingDefaults.Clear();
         foreach (var make in sets)
-        foreach (var s in make()) ByName.TryAdd(s.Name, s);
+            foreach (var s in make()) ByName.TryAdd(s.Name, s);
     }
 }

@@ -66,14 +66,14 @@ public sealed class WindowRenderTests : IDisposable
             Assert.Equal((own.Width, own.Height), (paged.Width, paged.Height));
             int worst = 0, drawn = 0;
             for (int y = 0; y < own.Height; y++)
-            for (int x = 0; x < own.Width; x++)
-            {
-                var a = Raylib.GetImageColor(own, x, y);
-                var b = Raylib.GetImageColor(paged, x, y);
-                if (a.R + a.G + a.B > 0) drawn++;
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                worst = Math.Max(worst, d);
-            }
+                for (int x = 0; x < own.Width; x++)
+                {
+                    var a = Raylib.GetImageColor(own, x, y);
+                    var b = Raylib.GetImageColor(paged, x, y);
+                    if (a.R + a.G + a.B > 0) drawn++;
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    worst = Math.Max(worst, d);
+                }
             Assert.True(drawn > 20000, $"only {drawn} pixels drawn");
             // Filtering may round the other way now and then; a wrong level or a border bleeding in is far more.
             Assert.InRange(worst, 0, 2);

@@ -57,15 +57,15 @@ public static class WindowTestScenes
             // Smaller than a sixteenth, page levels blend neighbouring slots.
             var px = new byte[64 * 64 * 4];
             for (int y = 0; y < 64; y++)
-            for (int x = 0; x < 64; x++)
-            {
-                int i = (y * 64 + x) * 4;
-                bool edge = x < 3 || y < 3 || x > 60 || y > 60;
-                px[i] = (byte)(edge ? 255 : x < 32 ? 30 : 220);
-                px[i + 1] = (byte)(edge ? 40 : y < 32 ? 200 : 60);
-                px[i + 2] = (byte)(edge ? 40 : (x + y) % 16 < 8 ? 250 : 20);
-                px[i + 3] = (byte)(x > 20 && x < 28 && y > 20 && y < 28 ? 0 : 255);
-            }
+                for (int x = 0; x < 64; x++)
+                {
+                    int i = (y * 64 + x) * 4;
+                    bool edge = x < 3 || y < 3 || x > 60 || y > 60;
+                    px[i] = (byte)(edge ? 255 : x < 32 ? 30 : 220);
+                    px[i + 1] = (byte)(edge ? 40 : y < 32 ? 200 : 60);
+                    px[i + 2] = (byte)(edge ? 40 : (x + y) % 16 < 8 ? 250 : 20);
+                    px[i + 3] = (byte)(x > 20 && x < 28 && y > 20 && y < 28 ? 0 : 255);
+                }
             var sprite = new Sprite("Pattern", 64, 64, px);
             var ui = Ui.Canvas("Sprites", 0);
             float[] sides = { 300, 128, 64, 41, 23, 12, 8.5f };

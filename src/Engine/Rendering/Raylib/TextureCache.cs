@@ -232,13 +232,13 @@ internal static unsafe class TextureCache
             int m = n / 2;
             var dst = new byte[m * m * 4];
             for (int y = 0; y < m; y++)
-            for (int x = 0; x < m; x++)
-            for (int c = 0; c < 4; c++)
-            {
-                int a = src[((2 * y) * n + 2 * x) * 4 + c] + src[((2 * y) * n + 2 * x + 1) * 4 + c]
-                    + src[((2 * y + 1) * n + 2 * x) * 4 + c] + src[((2 * y + 1) * n + 2 * x + 1) * 4 + c];
-                dst[(y * m + x) * 4 + c] = (byte)((a + 2) / 4);
-            }
+                for (int x = 0; x < m; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = src[((2 * y) * n + 2 * x) * 4 + c] + src[((2 * y) * n + 2 * x + 1) * 4 + c]
+                            + src[((2 * y + 1) * n + 2 * x) * 4 + c] + src[((2 * y + 1) * n + 2 * x + 1) * 4 + c];
+                        dst[(y * m + x) * 4 + c] = (byte)((a + 2) / 4);
+                    }
             _glBindTexture(GlTexture2D, page.Texture.Id);
             fixed (byte* p = dst) _glTexSubImage2D(GlTexture2D, k, 0, 0, m, m, GlRgba, GlUnsignedByte, p);
             _glBindTexture(GlTexture2D, 0);
