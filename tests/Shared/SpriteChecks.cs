@@ -11,12 +11,12 @@ public static class SpriteChecks
         Assert.NotNull(s);
         int opaque = 0, clear = 0;
         for (int y = 0; y < s!.Height; y++)
-        for (int x = 0; x < s.Width; x++)
-        {
-            float a = s.GetPixel(x, y).A;
-            if (a > 0.9f) opaque++;
-            else if (a == 0f) clear++;
-        }
+            for (int x = 0; x < s.Width; x++)
+            {
+                float a = s.GetPixel(x, y).A;
+                if (a > 0.9f) opaque++;
+                else if (a == 0f) clear++;
+            }
         Assert.True(opaque > 0 || soft, $"{name} has nothing solid");
         Assert.True(clear > 0, $"{name} fills its whole square");
         Assert.Equal(0f, s.GetPixel(0, 0).A);

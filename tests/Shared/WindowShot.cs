@@ -53,12 +53,12 @@ public sealed class WindowShot : IDisposable
         int n = 0;
         float sx = 0;
         for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            if (!test(Raylib.GetImageColor(image, x, y))) continue;
-            n++;
-            sx += x;
-        }
+            for (int x = x0; x < x1; x++)
+            {
+                if (!test(Raylib.GetImageColor(image, x, y))) continue;
+                n++;
+                sx += x;
+            }
         return (n, n == 0 ? float.NaN : sx / n);
     }
 }

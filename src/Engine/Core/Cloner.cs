@@ -183,9 +183,3 @@ internal static class Cloner
         return value;
     }
 }
-
-/// <summary>A [Serializable] record copied by Instantiate that must fix itself up afterwards.</summary>
-public interface ICloneCallback
-{
-    void OnCloned(IReadOnlyDictionary<object, object> sourceToClone);
-}

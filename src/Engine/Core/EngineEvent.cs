@@ -2,24 +2,6 @@ using System.Reflection;
 
 namespace Mintline.Engine;
 
-/// <summary>A receiver bound in a template: a component (or object) and the name of its method.</summary>
-[Serializable]
-public sealed class PersistentCall
-{
-    public EngineObject? Target;
-    public string Method = "";
-
-    public PersistentCall()
-    {
-    }
-
-    public PersistentCall(EngineObject target, string method)
-    {
-        Target = target;
-        Method = method;
-    }
-}
-
 /// <summary>
 /// An event whose receivers are bound in a template (copied and remapped by Instantiate) plus
 /// listeners added at run time. A receiver that was destroyed is skipped; one that throws is logged.

@@ -71,9 +71,3 @@ public abstract class EngineObject
 
     public static List<T> FindObjectsByType<T>(bool includeInactive = false) where T : class => World.FindAll<T>(includeInactive);
 }
-
-/// <summary>Marks a field set by a designer in a template; Instantiate copies such fields to the clone.</summary>
-[AttributeUsage(AttributeTargets.Field, AllowMultiple = false, Inherited = true)]
-public sealed class AuthoredAttribute : Attribute
-{
-}

@@ -5,7 +5,7 @@ namespace Mintline.Engine;
 
 /// <summary>
 /// Hashes for the geometry code's lookups by point, grid cell and edge. The default ones spread the round
-/// coordinates of a plate's cuts badly (many points fell into a few buckets); equality stays the types' own, and a
+/// coordinates of repeated cuts badly (many points fell into a few buckets); equality stays the types' own, and a
 /// dictionary lists its entries in insertion order whatever the hash, so results do not change.
 /// </summary>
 internal sealed class GeometryKeys : IEqualityComparer<Vector3D>, IEqualityComparer<(long, long, long)>, IEqualityComparer<(int, int)>

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>The mesh a boolean produced and one material per sub-mesh of it.</summary>
-public sealed record MeshBooleanResult(Mesh Mesh, Material[] Materials, bool Changed);
-
 /// <summary>
 /// Solid subtraction of closed triangle meshes.
 /// <para>
@@ -98,8 +95,8 @@ public static class MeshBoolean
     private static void RequireFinite(Matrix4x4 m, string name)
     {
         for (int r = 0; r < 4; r++)
-        for (int c = 0; c < 4; c++)
-            if (!float.IsFinite(m[r, c])) throw new ArgumentException("The transform has a non-finite element.", name);
+            for (int c = 0; c < 4; c++)
+                if (!float.IsFinite(m[r, c])) throw new ArgumentException("The transform has a non-finite element.", name);
     }
 }
 

@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>One mesh placed with a transform, for <see cref="MeshBuilder.Combine"/>.</summary>
-public readonly record struct MeshPart(Mesh Mesh, Matrix4x4 Transform);
-
 /// <summary>
 /// Builds the engine's primitive meshes. Winding: the outward normal of triangle (a, b, c) is
 /// Cross(b - a, c - a). Hard edges get their own vertices so the normals stay flat there; round

@@ -268,17 +268,17 @@ internal sealed class PolySet
         int best = -1;
         double bestD = r * r;
         for (long x = x0; x <= x1; x++)
-        for (long y = y0; y <= y1; y++)
-        for (long z = z0; z <= z1; z++)
-        {
-            if (!_grid.TryGetValue((x, y, z), out var list)) continue;
-            foreach (int id in list)
-            {
-                var d = _v[id] - p;
-                double dd = Vector3D.Dot(d, d);
-                if (dd <= bestD) { bestD = dd; best = id; }
-            }
-        }
+            for (long y = y0; y <= y1; y++)
+                for (long z = z0; z <= z1; z++)
+                {
+                    if (!_grid.TryGetValue((x, y, z), out var list)) continue;
+                    foreach (int id in list)
+                    {
+                        var d = _v[id] - p;
+                        double dd = Vector3D.Dot(d, d);
+                        if (dd <= bestD) { bestD = dd; best = id; }
+                    }
+                }
         if (best >= 0) return best;
         best = _v.Count;
         _v.Add(p);

@@ -2,28 +2,6 @@ using System.Reflection;
 
 namespace Mintline.Engine;
 
-/// <summary>The engine's start-up moments, in the order they happen.</summary>
-public enum StartupMoment
-{
-    /// <summary>The earliest moment: subsystems register their listeners here and do nothing else.</summary>
-    SubsystemRegistration = 0,
-    AfterAssembliesLoaded = 1,
-    BeforeSplashScreen = 2,
-    BeforeSceneLoad = 3,
-    AfterSceneLoad = 4,
-    /// <summary>The start of the first frame, before any update.</summary>
-    FirstFrame = 5,
-}
-
-/// <summary>Marks a static parameterless method that the engine calls at a start-up moment.</summary>
-[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
-public sealed class EngineStartupAttribute : Attribute
-{
-    public EngineStartupAttribute(StartupMoment moment) => Moment = moment;
-
-    public StartupMoment Moment { get; }
-}
-
 /// <summary>Finds and runs the start-up hooks of a set of assemblies.</summary>
 public static class Startup
 {

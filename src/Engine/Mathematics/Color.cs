@@ -51,15 +51,3 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return $"#{Byte(R):X2}{Byte(G):X2}{Byte(B):X2}{Byte(A):X2}";
     }
 }
-
-/// <summary>Axis-aligned rectangle in screen pixels or normalised units.</summary>
-public readonly record struct Rect(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public System.Numerics.Vector2 Center => new(X + Width / 2f, Y + Height / 2f);
-    public System.Numerics.Vector2 Size => new(Width, Height);
-    public System.Numerics.Vector2 Position => new(X, Y);
-
-    public bool Contains(System.Numerics.Vector2 p) => p.X >= X && p.X < XMax && p.Y >= Y && p.Y < YMax;
-}

@@ -2,33 +2,6 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>One live particle, in world space. <see cref="Color"/> and <see cref="Size"/> are the current values.</summary>
-public struct Particle
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public Color Color;
-    public float Size;
-    public float Age;
-    public float Lifetime;
-    internal Color StartColor;
-    internal float StartSize;
-}
-
-/// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
-[Serializable]
-public struct ParticleBurst
-{
-    public float Time;
-    public int Count;
-
-    public ParticleBurst(float time, int count)
-    {
-        Time = time;
-        Count = count;
-    }
-}
-
 /// <summary>
 /// A simple particle effect: bursts and a steady rate over a cycle of <see cref="Duration"/> seconds (repeated
 /// while <see cref="Looping"/>), each particle leaving the object's position along its up axis within a cone,

@@ -2,21 +2,6 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>One hit of a ray: the collider, the world point and surface normal, and the distance along the ray.</summary>
-public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance)
-{
-    public Rigidbody? Rigidbody => Collider?.AttachedRigidbody;
-
-    public Transform? Transform => Collider?.Transform;
-}
-
-/// <summary>Whether a query sees trigger volumes.</summary>
-public enum QueryTriggerInteraction
-{
-    Collide,
-    Ignore,
-}
-
 /// <summary>
 /// Queries and settings of the physics world. Queries see the scene as it is now: transforms moved since the
 /// last step are applied first. Bad input: a non-finite origin, direction, centre or distance throws

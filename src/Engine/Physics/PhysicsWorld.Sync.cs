@@ -104,7 +104,7 @@ internal sealed partial class PhysicsWorld
         if (shapes.Count == 0) return false;
         // The width along the motion, in the body's own frame where its shapes answer support queries.
         JVector dir = speed > 0f ? v * (1f / speed) : JVector.UnitY;
-        JVector local = JVector.ConjugatedTransform(dir, body.Orientation);
+        var local = JVector.ConjugatedTransform(dir, body.Orientation);
         JVector back = -local;
         float hi = float.MinValue, lo = float.MaxValue, reach = 0f;
         for (int i = 0; i < shapes.Count; i++)
@@ -170,7 +170,7 @@ internal sealed partial class PhysicsWorld
         rb.WrittenRotation = t.WorldRotation;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
-        // The library's default sleep speed (about 0.3 units/s) freezes small bodies balanced on a peg.
+        // The library's default sleep speed (about 0.3 units/s) freezes small bodies balanced on a narrow support.
         body.DeactivationThreshold = (angular: 0.1f, linear: 0.03f);
         rb.Body = body;
         rb.ShapeCount = 0;

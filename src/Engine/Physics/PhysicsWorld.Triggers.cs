@@ -13,10 +13,10 @@ internal sealed partial class PhysicsWorld
         return ((long)x << 32) | (uint)y;
     }
 
-    // Most triggers stand still (press areas, detectors, walls) and most steps nothing moving is near them: only a
-    // moving collider can make a pair with one, and the moving colliders keep together (the player, its press and
-    // the coins about it), so a static trigger outside the box around all of them has no pair and is not searched.
-    // The search itself is the same as before, so pairs are found in the same order.
+    // Most triggers stand still and most steps nothing moving is near them: only a moving collider can make a pair
+    // with a static trigger, and moving colliders tend to keep together, so a static trigger outside the box around
+    // all of them has no pair and is not searched.
+    // Skipping such a trigger changes no result: the pairs still come in the same order.
     private JBoundingBox MovingBounds(out bool any)
     {
         any = false;

@@ -5,34 +5,6 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Mintline.Engine;
 
-/// <summary>Axes a rigid body may not move along or turn about.</summary>
-[Flags]
-public enum RigidbodyConstraints
-{
-    None = 0,
-    FreezePositionX = 1 << 0,
-    FreezePositionY = 1 << 1,
-    FreezePositionZ = 1 << 2,
-    FreezeRotationX = 1 << 3,
-    FreezeRotationY = 1 << 4,
-    FreezeRotationZ = 1 << 5,
-    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
-    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
-    FreezeAll = FreezePosition | FreezeRotation,
-}
-
-public enum ForceMode
-{
-    /// <summary>A continuous force over the next step (mass-dependent).</summary>
-    Force,
-    /// <summary>A continuous acceleration over the next step (ignores mass).</summary>
-    Acceleration,
-    /// <summary>An instant kick (mass-dependent).</summary>
-    Impulse,
-    /// <summary>An instant change of velocity (ignores mass).</summary>
-    VelocityChange,
-}
-
 /// <summary>
 /// Puts its object under physics. A dynamic body is moved by the simulation and writes its pose to the
 /// transform after every step; setting the transform of a dynamic body teleports it. A kinematic body

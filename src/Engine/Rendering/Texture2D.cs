@@ -6,7 +6,7 @@ namespace Mintline.Engine;
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
-    private Color[] _pixels;
+    private readonly Color[] _pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.ARGB32, bool mipChain = true)
     {
@@ -45,13 +45,13 @@ public sealed class Texture2D : EngineObject
         var from = RenderTexture.Active ?? throw new InvalidOperationException("Texture2D:ReadPixels:no active render texture");
         int w = (int)source.Width, h = (int)source.Height, sx = (int)source.X, sy = (int)source.Y;
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            int tx = destX + x, ty = destY + y, fx = sx + x, fy = sy + y;
-            if (tx < 0 || ty < 0 || tx >= Width || ty >= Height) continue;
-            if (fx < 0 || fy < 0 || fx >= from.Width || fy >= from.Height) continue;
-            _pixels[ty * Width + tx] = Quantise(from.GetPixel(fx, fy));
-        }
+            for (int x = 0; x < w; x++)
+            {
+                int tx = destX + x, ty = destY + y, fx = sx + x, fy = sy + y;
+                if (tx < 0 || ty < 0 || tx >= Width || ty >= Height) continue;
+                if (fx < 0 || fy < 0 || fx >= from.Width || fy >= from.Height) continue;
+                _pixels[ty * Width + tx] = Quantise(from.GetPixel(fx, fy));
+            }
     }
 
     /// <summary>Marks the texture block-compressed; the pixels stay readable as they are.</summary>

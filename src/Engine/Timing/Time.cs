@@ -1,33 +1,4 @@
-using System.Diagnostics;
-
 namespace Mintline.Engine;
-
-/// <summary>Where the frame loop reads the passing of time from.</summary>
-public interface IClock
-{
-    /// <summary>Seconds since the clock was created.</summary>
-    double Now { get; }
-}
-
-/// <summary>The real clock.</summary>
-public sealed class RealClock : IClock
-{
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-
-    public double Now => _watch.Elapsed.TotalSeconds;
-}
-
-/// <summary>A clock that moves only when told to: tests and headless runs are deterministic with it.</summary>
-public sealed class ManualClock : IClock
-{
-    public double Now { get; private set; }
-
-    public void Advance(double seconds)
-    {
-        if (!(seconds >= 0) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "ManualClock: a step must be finite and not negative");
-        Now += seconds;
-    }
-}
 
 /// <summary>The engine's clocks as seen by the game. Values change only between frames.</summary>
 public static class Time

@@ -2,39 +2,6 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>How a looping tween starts its next round.</summary>
-public enum LoopType
-{
-    /// <summary>Every round runs from the start value to the end value.</summary>
-    Restart,
-    /// <summary>Rounds alternate: forward, then back.</summary>
-    Yoyo,
-}
-
-/// <summary>Which clock drives a tween.</summary>
-public enum TweenUpdate
-{
-    /// <summary>Scaled frame time (stands still at time scale 0).</summary>
-    Scaled,
-    /// <summary>Real frame time, ignoring the time scale.</summary>
-    Unscaled,
-    /// <summary>Once per physics step, by the fixed step.</summary>
-    Physics,
-}
-
-/// <summary>How a rotation tween reaches its end.</summary>
-public enum RotationMode
-{
-    /// <summary>The shortest rotation to the end orientation.</summary>
-    Shortest,
-    /// <summary>The Euler angles are interpolated literally: 360 on an axis is a full turn.</summary>
-    FullAngle,
-    /// <summary>The Euler angles are a rotation added about the world (or parent) axes.</summary>
-    AddWorld,
-    /// <summary>The Euler angles are a rotation added about the object's own axes.</summary>
-    AddLocal,
-}
-
 internal enum TweenKind : byte
 {
     Callback,

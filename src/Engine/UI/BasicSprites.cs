@@ -22,15 +22,15 @@ public static class BasicSprites
         const int n = 64;
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
-            float r = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
-            float alpha = Mathx.Clamp01(1f - r);
-            int i = (y * n + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(alpha * alpha * 255f);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                float alpha = Mathx.Clamp01(1f - r);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(alpha * alpha * 255f);
+            }
         return new Sprite(SoftDot, n, n, px);
     }
 }

@@ -22,19 +22,19 @@ public sealed class PixelCanvas
         int ix0 = Math.Max(0, (int)MathF.Floor(x0 - 2)), iy0 = Math.Max(0, (int)MathF.Floor(y0 - 2));
         int ix1 = Math.Min(Width - 1, (int)MathF.Ceiling(x1 + 2)), iy1 = Math.Min(Height - 1, (int)MathF.Ceiling(y1 + 2));
         for (int y = iy0; y <= iy1; y++)
-        for (int x = ix0; x <= ix1; x++)
-        {
-            float d = distance(x + 0.5f, y + 0.5f);
-            float cover = Mathx.Clamp01(0.5f - d) * color.A;
-            if (cover <= 0f) continue;
-            ref var dst = ref _px[y * Width + x];
-            // Straight-alpha "over".
-            float outA = cover + dst.W * (1f - cover);
-            if (outA <= 0f) continue;
-            var src = new Vector3(color.R, color.G, color.B);
-            var rgb = (src * cover + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1f - cover)) / outA;
-            dst = new Vector4(rgb, outA);
-        }
+            for (int x = ix0; x <= ix1; x++)
+            {
+                float d = distance(x + 0.5f, y + 0.5f);
+                float cover = Mathx.Clamp01(0.5f - d) * color.A;
+                if (cover <= 0f) continue;
+                ref var dst = ref _px[y * Width + x];
+                // Straight-alpha "over".
+                float outA = cover + dst.W * (1f - cover);
+                if (outA <= 0f) continue;
+                var src = new Vector3(color.R, color.G, color.B);
+                var rgb = (src * cover + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1f - cover)) / outA;
+                dst = new Vector4(rgb, outA);
+            }
     }
 
     public void Circle(float cx, float cy, float r, Color color)
@@ -87,28 +87,28 @@ public sealed class PixelCanvas
         {
             bool changed = false;
             for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
-            {
-                int i = y * Width + x;
-                if (_px[i].W > 0f || (_px[i].X + _px[i].Y + _px[i].Z) > 0f) continue;
-                var sum = Vector3.Zero;
-                int n = 0;
-                for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
+                for (int x = 0; x < Width; x++)
                 {
-                    int nx = x + dx, ny = y + dy;
-                    if ((dx == 0 && dy == 0) || nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
-                    var q = _px[ny * Width + nx];
-                    if (q.W <= 0f && q.X + q.Y + q.Z <= 0f) continue;
-                    sum += new Vector3(q.X, q.Y, q.Z);
-                    n++;
+                    int i = y * Width + x;
+                    if (_px[i].W > 0f || (_px[i].X + _px[i].Y + _px[i].Z) > 0f) continue;
+                    var sum = Vector3.Zero;
+                    int n = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int nx = x + dx, ny = y + dy;
+                            if ((dx == 0 && dy == 0) || nx < 0 || ny < 0 || nx >= Width || ny >= Height) continue;
+                            var q = _px[ny * Width + nx];
+                            if (q.W <= 0f && q.X + q.Y + q.Z <= 0f) continue;
+                            sum += new Vector3(q.X, q.Y, q.Z);
+                            n++;
+                        }
+                    if (n == 0) continue;
+                    var c = sum / n;
+                    // A tiny colour mark so the pixel counts as filled in the next pass; alpha stays 0.
+                    next[i] = new Vector4(MathF.Max(c.X, 1e-4f), c.Y, c.Z, 0f);
+                    changed = true;
                 }
-                if (n == 0) continue;
-                var c = sum / n;
-                // A tiny colour mark so the pixel counts as filled in the next pass; alpha stays 0.
-                next[i] = new Vector4(MathF.Max(c.X, 1e-4f), c.Y, c.Z, 0f);
-                changed = true;
-            }
             Array.Copy(next, _px, _px.Length);
             if (!changed) break;
         }

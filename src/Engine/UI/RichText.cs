@@ -3,16 +3,6 @@ using System.Text;
 
 namespace Mintline.Engine;
 
-public enum TextRunKind
-{
-    Glyphs,
-    Sprite,
-    LineBreak,
-}
-
-/// <summary>One styled piece of a rich text: characters, an inline sprite, or a line break.</summary>
-public readonly record struct TextRun(TextRunKind Kind, string Text, Color? Color, bool Bold, float SizeScale, string? SpriteName = null);
-
 /// <summary>
 /// Parses the rich-text markup the game writes: <c>&lt;color=#RRGGBB[AA]&gt;</c>, <c>&lt;b&gt;</c>,
 /// <c>&lt;size=N&gt;</c> or <c>&lt;size=N%&gt;</c> (each closed by its end tag), <c>&lt;br&gt;</c>, and inline sprites

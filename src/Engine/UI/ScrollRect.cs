@@ -2,11 +2,6 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>Cuts the elements below it to its own rectangle, for drawing and for pointer hits.</summary>
-public sealed class RectMask : Behaviour
-{
-}
-
 /// <summary>
 /// A scrolling view: dragging anywhere on it (its own graphic, or anything inside that does not take
 /// drags itself) moves <see cref="Content"/>. The content hangs from the view's top edge (anchors and

@@ -2,49 +2,6 @@ using System.Numerics;
 
 namespace Mintline.Engine;
 
-/// <summary>Glyph widths of a font, at a given size (the em height in the units of the layout).</summary>
-public interface IFontMetrics
-{
-    float Advance(int codepoint, float size);
-
-    /// <summary>Distance between baselines of two lines at this size.</summary>
-    float LineHeight(float size);
-}
-
-/// <summary>Fixed widths for headless layout: half an em for narrow characters, a full em for CJK and wide forms.</summary>
-public sealed class FixedFontMetrics : IFontMetrics
-{
-    public static readonly FixedFontMetrics Instance = new();
-
-    public float Advance(int codepoint, float size) => size * (IsWide(codepoint) ? 1f : 0.55f);
-
-    public float LineHeight(float size) => size * 1.25f;
-
-    public static bool IsWide(int cp) => cp >= 0x2E80 && cp <= 0xFFEF;
-}
-
-public enum TextAlignment
-{
-    TopLeft, Top, TopRight,
-    Left, Center, Right,
-    BottomLeft, Bottom, BottomRight,
-}
-
-/// <summary>A glyph placed by the layout: em box top left, size, style.</summary>
-public readonly record struct PlacedGlyph(int Codepoint, Vector2 TopLeft, float Size, Color Color, bool Bold);
-
-/// <summary>An inline sprite placed by the layout.</summary>
-public readonly record struct PlacedSprite(Sprite Sprite, Rect Rect, Color Color);
-
-/// <summary>The result of laying out a rich text in a rectangle (y down, origin at the rectangle's top left).</summary>
-public sealed class TextLayoutResult
-{
-    public readonly List<PlacedGlyph> Glyphs = new();
-    public readonly List<PlacedSprite> Sprites = new();
-    public int LineCount;
-    public Vector2 Size;
-}
-
 /// <summary>Lays out rich text: word wrapping (any CJK character may start a line), alignment, inline sprites.</summary>
 public static class TextLayout
 {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mintline.Engine;
 
 namespace Mintline.Engine.Tests.Geometry;
 
@@ -336,13 +335,13 @@ public class MeshBooleanTests
         public void Punch(Vector2[] hole)
         {
             for (int i = 0; i < N; i++)
-            for (int j = 0; j < N; j++)
-            {
-                if (_hit[i * N + j]) continue;
-                var p = new Vector2(-PlateW / 2 + PlateW * (i + 0.5f) / N, -PlateD / 2 + PlateD * (j + 0.5f) / N);
-                if ((p - hole[0]).LengthSquared() > 4 * Radius * Radius) continue;
-                if (InConvex(hole, p)) { _hit[i * N + j] = true; _count++; }
-            }
+                for (int j = 0; j < N; j++)
+                {
+                    if (_hit[i * N + j]) continue;
+                    var p = new Vector2(-PlateW / 2 + PlateW * (i + 0.5f) / N, -PlateD / 2 + PlateD * (j + 0.5f) / N);
+                    if ((p - hole[0]).LengthSquared() > 4 * Radius * Radius) continue;
+                    if (InConvex(hole, p)) { _hit[i * N + j] = true; _count++; }
+                }
         }
     }
 

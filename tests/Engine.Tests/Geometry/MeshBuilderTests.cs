@@ -1,5 +1,4 @@
 using System.Numerics;
-using Mintline.Engine;
 
 namespace Mintline.Engine.Tests.Geometry;
 

@@ -7,7 +7,7 @@ namespace Mintline.Engine;
 /// Textures made from sprites, remade when a sprite's version changes. Interface sprites share atlas pages: under
 /// Mesa's software OpenGL every distinct texture a frame samples costs tens of microseconds, so a screen of
 /// icons in their own textures cost more than their pixels. A sprite's mip levels are made in a texture of its
-/// own as before and copied level by level into its slot, each level ringed with copies of its own edge texels:
+/// own and copied level by level into its slot, each level ringed with copies of its own edge texels:
 /// down to the level of 1/<see cref="Pad"/> a sprite samples exactly what its own clamped texture gave.
 /// </summary>
 internal static unsafe class TextureCache
@@ -232,13 +232,13 @@ internal static unsafe class TextureCache
             int m = n / 2;
             var dst = new byte[m * m * 4];
             for (int y = 0; y < m; y++)
-            for (int x = 0; x < m; x++)
-            for (int c = 0; c < 4; c++)
-            {
-                int a = src[((2 * y) * n + 2 * x) * 4 + c] + src[((2 * y) * n + 2 * x + 1) * 4 + c]
-                    + src[((2 * y + 1) * n + 2 * x) * 4 + c] + src[((2 * y + 1) * n + 2 * x + 1) * 4 + c];
-                dst[(y * m + x) * 4 + c] = (byte)((a + 2) / 4);
-            }
+                for (int x = 0; x < m; x++)
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int a = src[((2 * y) * n + 2 * x) * 4 + c] + src[((2 * y) * n + 2 * x + 1) * 4 + c]
+                            + src[((2 * y + 1) * n + 2 * x) * 4 + c] + src[((2 * y + 1) * n + 2 * x + 1) * 4 + c];
+                        dst[(y * m + x) * 4 + c] = (byte)((a + 2) / 4);
+                    }
             _glBindTexture(GlTexture2D, page.Texture.Id);
             fixed (byte* p = dst) _glTexSubImage2D(GlTexture2D, k, 0, 0, m, m, GlRgba, GlUnsignedByte, p);
             _glBindTexture(GlTexture2D, 0);

@@ -77,16 +77,3 @@ public static class Resources
         ContentRoot = Path.Combine(AppContext.BaseDirectory, "content");
     }
 }
-
-public sealed class ResourceException : Exception
-{
-    public ResourceException(string file, string reason, Exception? inner = null) : base($"{file}: {reason}", inner)
-    {
-        File = file;
-        Reason = reason;
-    }
-
-    public string File { get; }
-
-    public string Reason { get; }
-}

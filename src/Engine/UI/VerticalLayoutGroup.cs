@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Mintline.Engine;
 
 /// <summary>
-/// Stacks its active children from the top down (partner links, debug buttons, list rows): each child
+/// Stacks its active children from the top down (links, buttons, list rows): each child
 /// spans the group's width less the padding and keeps its own height; with <see cref="FitHeight"/> the
 /// group grows to hold them (the content of a scroll view). Arranged every frame and on
 /// <see cref="Arrange"/>.

@@ -1,0 +1,3 @@
+namespace Mintline.Engine;
+
+public readonly record struct AnimatorCondition(int ParameterIndex, ConditionMode Mode, float Threshold);

@@ -1,0 +1,3 @@
+namespace Mintline.Engine;
+
+public sealed record AnimatorParameter(string Name, int Id, AnimatorParameterType Type, float DefaultValue);

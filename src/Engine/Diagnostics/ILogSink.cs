@@ -1,0 +1,6 @@
+namespace Mintline.Engine;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

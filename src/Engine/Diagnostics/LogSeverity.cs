@@ -1,0 +1,9 @@
+namespace Mintline.Engine;
+
+public enum LogSeverity
+{
+    Debug = 0,
+    Info = 1,
+    Warning = 2,
+    Error = 3,
+}

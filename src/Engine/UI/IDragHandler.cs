@@ -1,0 +1,6 @@
+namespace Mintline.Engine;
+
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

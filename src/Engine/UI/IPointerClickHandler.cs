@@ -1,0 +1,6 @@
+namespace Mintline.Engine;
+
+public interface IPointerClickHandler
+{
+    void OnPointerClick(PointerEventData eventData);
+}

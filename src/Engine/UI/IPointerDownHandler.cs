@@ -1,0 +1,6 @@
+namespace Mintline.Engine;
+
+public interface IPointerDownHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

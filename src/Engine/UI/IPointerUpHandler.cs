@@ -1,0 +1,6 @@
+namespace Mintline.Engine;
+
+public interface IPointerUpHandler
+{
+    void OnPointerUp(PointerEventData eventData);
+}

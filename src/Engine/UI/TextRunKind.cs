@@ -1,0 +1,8 @@
+namespace Mintline.Engine;
+
+public enum TextRunKind
+{
+    Glyphs,
+    Sprite,
+    LineBreak,
+}

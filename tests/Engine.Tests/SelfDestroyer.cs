@@ -1,0 +1,14 @@
+using Mintline.Engine;
+
+namespace Engine.Tests;
+
+public sealed class SelfDestroyer : Behaviour
+{
+    public int Updates;
+
+    protected override void Update()
+    {
+        Updates++;
+        Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,24 @@
+using Mintline.Engine;
+
+namespace Engine.Tests;
+
+public sealed class Wiring : Behaviour
+{
+    [Authored] public Transform? Inside;
+    [Authored] public Wiring? Peer;
+    [Authored] public SceneObject? Outside;
+    [Authored] public Transform[] Many = Array.Empty<Transform>();
+    [Authored] public List<Wiring> Peers = new();
+    [Authored] public Stats Stats = new();
+    [Authored] public Material? Shared;
+    [Authored] public EngineEvent OnHit = new();
+    [Authored] public float Speed;
+
+    public int RuntimeCounter = 7;
+    public bool Awoke;
+    public int Hits;
+
+    protected override void Awake() => Awoke = true;
+
+    public void Hit() => Hits++;
+}
