@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 using Microsoft.Extensions.Logging;
@@ -126,7 +127,7 @@ public static class CollectorApp
             f.ValueLengthLimit = MaxBodyBytes;
             f.MultipartBodyLengthLimit = MaxBodyBytes;
         });
-        IReadOnlyList<string>? hosts = options.AllowedHosts ?? (loopbackOnly ? new[] { "localhost", "127.0.0.1", "[::1]" } : null);
+        IReadOnlyList<string>? hosts = options.AllowedHosts ?? (loopbackOnly ? LoopbackHosts(options, builder.Configuration) : null);
         if (hosts is not null) builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts.ToList());
         Access.AddRateLimits(builder.Services, options);
         store ??= new SqliteEventStore(options.Database);
@@ -148,6 +149,15 @@ public static class CollectorApp
         app.MapPost("/ml_features", ModelServer.Features);
         app.MapGet("/", (IEventStore s) => Results.Content(Dashboard.Render(s.Summary(), DateTimeOffset.UtcNow), "text/html; charset=utf-8"));
         return app;
+    }
+
+    /// <summary>The names a browser on this machine uses for the collector; any other is a rebinding attempt.</summary>
+    private static List<string> LoopbackHosts(CollectorOptions options, IConfiguration configuration)
+    {
+        var hosts = new List<string> { "localhost", "127.0.0.1", "[::1]" };
+        if (options.UseHostAddresses) hosts.AddRange(ListenAddresses.Configured(configuration).Select(ListenAddresses.Host));
+        else hosts.Add(options.Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{options.Bind}]" : options.Bind.ToString());
+        return hosts.Distinct(StringComparer.OrdinalIgnoreCase).ToList();
     }
 
     /// <summary>

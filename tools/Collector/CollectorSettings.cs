@@ -169,14 +169,20 @@ public static class ListenAddresses
         return list;
     }
 
-    /// <summary>Whether the URL's host is this machine only (localhost, 127.0.0.0/8, [::1]); a wildcard or a name is not.</summary>
-    public static bool IsLoopback(string url)
+    /// <summary>The host part of a URL as a Host header carries it ("[::1]" with brackets).</summary>
+    public static string Host(string url)
     {
         int scheme = url.IndexOf("://", StringComparison.Ordinal);
         string rest = scheme < 0 ? url : url[(scheme + 3)..];
         int slash = rest.IndexOf('/');
         if (slash >= 0) rest = rest[..slash];
-        string host = rest.StartsWith('[') ? rest[..(rest.IndexOf(']') + 1)] : rest.Split(':')[0];
+        return rest.StartsWith('[') ? rest[..(rest.IndexOf(']') + 1)] : rest.Split(':')[0];
+    }
+
+    /// <summary>Whether the URL's host is this machine only (localhost, 127.0.0.0/8, [::1]); a wildcard or a name is not.</summary>
+    public static bool IsLoopback(string url)
+    {
+        string host = Host(url);
         if (host.Equals("localhost", StringComparison.OrdinalIgnoreCase)) return true;
         return IPAddress.TryParse(host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip);
     }

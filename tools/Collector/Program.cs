@@ -78,10 +78,11 @@ public static class Program
         {
             throw new StartupFault(StartupFault.Usage, e.Message);
         }
-        var builder = CollectorApp.CreateBuilder(hostArgs);
+        WebApplicationBuilder builder;
         CollectorOptions options;
         try
         {
+            builder = CollectorApp.CreateBuilder(hostArgs);
             options = CollectorSettings.Read(builder.Configuration);
         }
         catch (FormatException e)
