@@ -54,7 +54,9 @@ public sealed class Running : IDisposable
     public void Dispose()
     {
         App.StopAsync().Wait(TimeSpan.FromSeconds(5));
+        var store = App.Services.GetService(typeof(IEventStore)) as IEventStore;
         ((IDisposable)App).Dispose();
+        store?.Dispose();
         SqliteConnection.ClearAllPools();
     }
 }
