@@ -107,6 +107,9 @@ public static class CollectorApp
         builder.Logging.ClearProviders();
         builder.Logging.AddConsole();
         builder.Services.Configure<SimpleConsoleFormatterOptions>(o => o.SingleLine = true);
+        // The slim host fixes the simple format in code; the configured one (json, systemd) wins here.
+        var formatter = builder.Configuration["Logging:Console:FormatterName"];
+        builder.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName = string.IsNullOrEmpty(formatter) ? o.FormatterName : formatter);
         builder.Logging.SetMinimumLevel(options.FrameworkLogLevel);
         builder.Services.PostConfigure<LoggerFilterOptions>(f =>
         {

@@ -118,7 +118,7 @@ public static class CollectorSettings
         if (Value(s, "MinBodyBytesPerSecond") is { } rate)
             o = o with { MinBodyBytesPerSecond = Number(rate, "MinBodyBytesPerSecond", 0, 1e9) };
         if (Value(s, "BodyGraceSeconds") is { } grace)
-            o = o with { BodyGrace = TimeSpan.FromSeconds(Number(grace, "BodyGraceSeconds", 0.001, 3600)) };
+            o = o with { BodyGrace = TimeSpan.FromSeconds(Number(grace, "BodyGraceSeconds", 2, 3600)) };
         if (Value(s, "LoginHours") is { } hours)
             o = o with { LoginLifetime = TimeSpan.FromHours(Number(hours, "LoginHours", 0.01, 24 * 90)) };
 
