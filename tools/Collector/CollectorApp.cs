@@ -177,6 +177,8 @@ public static class CollectorApp
         var args = hostArgs.Prepend("--hostBuilder:reloadConfigOnChange=false").ToArray();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = rootGiven ? null : AppContext.BaseDirectory });
         builder.WebHost.UseKestrelHttpsConfiguration();
+        // Under systemd: "ready" once listening, stop on SIGTERM, journal log levels; elsewhere nothing.
+        builder.Services.AddSystemd();
         return builder;
     }
 
