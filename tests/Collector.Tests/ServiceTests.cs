@@ -186,3 +186,39 @@ public sealed class ServiceTests : IDisposable
             Assert.DoesNotContain(secret, all);
     }
 }
+
+/// <summary>Behind a load balancer the client's address is the one the balancer forwards, and only a trusted one's.</summary>
+public sealed class ProxyTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly HttpClient _http = Http.Client();
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _dir.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, HttpStatusCode.OK)]
+    [InlineData(false, HttpStatusCode.TooManyRequests)]
+    public async Task The_rate_limit_counts_the_forwarded_address_only_from_a_trusted_proxy(bool trusted, HttpStatusCode secondClient)
+    {
+        using var collector = Running.Start(new CollectorOptions
+        {
+            Database = _dir["events.db"],
+            IngestRequestsPerWindow = 1,
+            IngestWindow = TimeSpan.FromHours(1),
+            TrustedProxies = trusted ? new[] { IPAddress.Loopback } : null,
+        });
+        async Task<HttpStatusCode> Post(string client)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, collector.Address + "/event") { Content = Http.Batch("p-" + client) };
+            request.Headers.Add("X-Forwarded-For", client);
+            return await _http.Status(request);
+        }
+        Assert.Equal(HttpStatusCode.OK, await Post("203.0.113.7"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await Post("203.0.113.7"));
+        Assert.Equal(secondClient, await Post("203.0.113.8"));
+    }
+}

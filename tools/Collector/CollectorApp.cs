@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
@@ -45,6 +46,9 @@ public sealed record CollectorOptions
 
     /// <summary>Host names answered; null: the loopback names when listening on loopback only, else any.</summary>
     public IReadOnlyList<string>? AllowedHosts { get; init; }
+
+    /// <summary>Load balancers whose X-Forwarded-For and X-Forwarded-Proto are believed; none: the peer's address counts.</summary>
+    public IReadOnlyList<IPAddress>? TrustedProxies { get; init; }
 
     /// <summary>Ingest requests one address may make per window; the game sends one batch every 3 seconds or more.</summary>
     public int IngestRequestsPerWindow { get; init; } = 600;
@@ -132,6 +136,17 @@ public static class CollectorApp
         });
         IReadOnlyList<string>? hosts = options.AllowedHosts ?? (loopbackOnly ? LoopbackHosts(options, builder.Configuration) : null);
         if (hosts is not null) builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts.ToList());
+        if (options.TrustedProxies is { Count: > 0 } proxies)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                f.ForwardLimit = 1;
+                f.KnownIPNetworks.Clear();
+                f.KnownProxies.Clear();
+                foreach (var p in proxies) f.KnownProxies.Add(p);
+            });
+        }
         Access.AddRateLimits(builder.Services, options);
         store ??= new SqliteEventStore(options.Database);
         builder.Services.AddSingleton(store);
@@ -139,6 +154,7 @@ public static class CollectorApp
         builder.Services.AddSingleton(model);
 
         var app = builder.Build();
+        if (options.TrustedProxies is { Count: > 0 }) app.UseForwardedHeaders();
         RequestLog.Use(app);
         if (hosts is not null) app.UseHostFiltering();
         RequestLog.MarkHostPassed(app);

@@ -32,7 +32,7 @@ public static class CollectorSettings
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
     {
         "Port", "Database", "Bind", "Model", "IngestKey", "AdminKey", "IngestRequestsPerWindow", "IngestWindowSeconds",
-        "HeadersTimeoutSeconds", "MinBodyBytesPerSecond", "BodyGraceSeconds", "LoginHours",
+        "HeadersTimeoutSeconds", "MinBodyBytesPerSecond", "BodyGraceSeconds", "LoginHours", "TrustedProxies",
     };
 
     /// <summary>
@@ -122,6 +122,13 @@ public static class CollectorSettings
         if (Value(s, "LoginHours") is { } hours)
             o = o with { LoginLifetime = TimeSpan.FromHours(Number(hours, "LoginHours", 0.01, 24 * 90)) };
 
+        if (Value(s, "TrustedProxies") is { } proxies)
+        {
+            var list = new List<IPAddress>();
+            foreach (var p in proxies.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                list.Add(IPAddress.TryParse(p, out var ip) ? ip : throw new FormatException($"{Section}:TrustedProxies needs IP addresses separated by \";\", not \"{p}\""));
+            o = o with { TrustedProxies = list };
+        }
         if (configuration["AllowedHosts"] is { } hosts)
         {
             var list = hosts.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
