@@ -68,6 +68,9 @@ public sealed class StartupTests : IDisposable
         { "--urls http://0.0.0.0:0", 78, "listening beyond this machine needs Collector:IngestKey and Collector:AdminKey" },
         { "--bind 0.0.0.0 --Collector:IngestKey=0123456789abcdef", 78, "needs Collector:AdminKey: without it" },
         { "--port 0 --urls http://127.0.0.1:0", 78, "keep one" },
+        // Kestrel would read it as every address on port 80.
+        { "--urls http://127.0.0.1:notaport", 78, "is not http:// or https:// with a host and a port" },
+        { "--urls https://127.0.0.1:0", 78, "cannot serve https: no certificate" },
         { "settings-not-json", 78, "appsettings.json" },
         { "model-not-json", 65, "model " },
         { "db-folder", 74, "is a folder, not a file" },

@@ -199,8 +199,11 @@ public static class CollectorApp
     }
 
     /// <summary>The address the running service answers on, such as "http://127.0.0.1:5080".</summary>
-    public static string Address(WebApplication app)
-        => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    public static string Address(WebApplication app) => Addresses(app).First();
+
+    /// <summary>Every address the running service answers on.</summary>
+    public static IReadOnlyCollection<string> Addresses(WebApplication app)
+        => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
 
     internal static IResult Reason(int status, string reason) => Results.Text(reason + "\n", "text/plain; charset=utf-8", Encoding.UTF8, status);
 

@@ -99,7 +99,10 @@ public static class CollectorSettings
         // Present but empty: no model, every prediction request gets an error.
         if (s["Model"] is { } model) o = o with { ModelFile = model.Length == 0 ? null : model };
 
-        bool hostAddresses = ListenAddresses.Configured(configuration).Count > 0;
+        var configured = ListenAddresses.Configured(configuration);
+        // Kestrel reads a URL it cannot parse as "any address, port 80": refused here instead.
+        foreach (var url in configured) ListenAddresses.Validate(url);
+        bool hostAddresses = configured.Count > 0;
         if (explicitAddress && (!string.IsNullOrWhiteSpace(configuration["urls"]) || configuration.GetSection("Kestrel:Endpoints").GetChildren().Any()))
             throw new FormatException($"both {Section}:Port/Bind (--port, --bind) and urls or Kestrel:Endpoints say where to listen: keep one");
         o = o with { UseHostAddresses = !explicitAddress && hostAddresses };
@@ -174,6 +177,21 @@ public static class ListenAddresses
         list.AddRange(Split(c["http_ports"]).Select(p => "http://*:" + p));
         list.AddRange(Split(c["https_ports"]).Select(p => "https://*:" + p));
         return list;
+    }
+
+    /// <summary>Throws a <see cref="FormatException"/> unless the URL is http or https with a port number, if any, from 0 to 65535.</summary>
+    public static void Validate(string url)
+    {
+        int scheme = url.IndexOf("://", StringComparison.Ordinal);
+        string s = scheme < 0 ? "" : url[..scheme];
+        string rest = scheme < 0 ? url : url[(scheme + 3)..];
+        int slash = rest.IndexOf('/');
+        string authority = slash >= 0 ? rest[..slash] : rest;
+        string host = Host(url);
+        string port = authority.Length > host.Length && authority[host.Length] == ':' ? authority[(host.Length + 1)..] : authority.Length == host.Length ? "80" : "x";
+        bool ok = (s.Equals("http", StringComparison.OrdinalIgnoreCase) || s.Equals("https", StringComparison.OrdinalIgnoreCase))
+            && host.Length > 0 && int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535;
+        if (!ok) throw new FormatException($"the address \"{url}\" is not http:// or https:// with a host and a port number from 0 to 65535");
     }
 
     /// <summary>The host part of a URL as a Host header carries it ("[::1]" with brackets).</summary>

@@ -51,6 +51,13 @@ public static class Program
                 error.WriteLine($"collector: {f.Message}");
                 return f.ExitCode;
             }
+            // What Kestrel bound, not what the settings meant: nothing beyond loopback without both keys.
+            if ((options.IngestKey is null || options.AdminKey is null) && !CollectorApp.Addresses(app).All(ListenAddresses.IsLoopback))
+            {
+                app.StopAsync().GetAwaiter().GetResult();
+                error.WriteLine($"collector: listening on {string.Join(", ", CollectorApp.Addresses(app))} beyond this machine needs Collector:IngestKey and Collector:AdminKey");
+                return StartupFault.Configuration;
+            }
             var model = app.Services.GetService(typeof(ModelRules)) as ModelRules ?? ModelRules.Empty;
             output.WriteLine($"collector: {CollectorApp.Address(app)}/  (events: POST /event, database: {options.Database})");
             output.WriteLine($"collector: model server POST /ml_revenue, POST /ml_features; experiments: {(model.Experiments.Count == 0 ? "none" : model.ToString())}");

@@ -46,11 +46,14 @@ public sealed class StartupFault : Exception
             },
             UnauthorizedAccessException => new(CannotCreate, $"the database {db} or its folder cannot be created or written: no permission"),
             IOException when stage == Stage.Store => new(CannotCreate, $"the database {db} or its folder cannot be created: {Msg(e)}"),
+            FileNotFoundException or DirectoryNotFoundException when stage == Stage.Listen
+                => new(Configuration, $"cannot serve https: {Msg(e)}"),
+            InvalidOperationException when stage == Stage.Listen && e.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase)
+                => new(Configuration, "cannot serve https: no certificate; set Kestrel:Certificates:Default:Path (and KeyPath for a PEM key)"),
             IOException { InnerException: AddressInUseException } or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
                 => new(Unavailable, $"cannot listen: the port is in use ({Msg(e)})"),
             IOException or SocketException => new(Unavailable, $"cannot listen: {Msg(e.InnerException ?? e)}"),
-            CryptographicException or FileNotFoundException or InvalidOperationException when stage == Stage.Listen
-                => new(Configuration, $"cannot serve https: {Msg(e)}"),
+            CryptographicException when stage == Stage.Listen => new(Configuration, $"cannot serve https: the certificate cannot be read: {Msg(e)}"),
             _ => new(Unexpected, $"unexpected {e.GetType().Name}: {Msg(e)}"),
         };
     }
