@@ -89,15 +89,20 @@ public static class CollectorApp
     /// <summary>
     /// Builds the service on <paramref name="store"/> (SQLite at the options' file by default) with the
     /// model server's <paramref name="model"/> (by default read from the options' file; a bad file throws
-    /// a <see cref="FormatException"/>), in the host <paramref name="builder"/> (by default one with no
-    /// command line, see <see cref="CreateBuilder"/>). Listening beyond loopback without both keys throws
+    /// a <see cref="FormatException"/>), in the host <paramref name="builder"/> (by default one that reads
+    /// no settings at all, see <see cref="CreateBuilder"/>). Listening beyond loopback without both keys throws
     /// a <see cref="StartupFault"/>.
     /// </summary>
     public static WebApplication Build(CollectorOptions options, IEventStore? store = null, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null, WebApplicationBuilder? builder = null)
     {
         bool modelConfigured = model is not null ? !ReferenceEquals(model, ModelRules.Empty) : options.ModelFile is not null;
         model ??= options.ModelFile is null ? ModelRules.Empty : ModelRules.Load(options.ModelFile);
-        builder ??= CreateBuilder(Array.Empty<string>());
+        if (builder is null)
+        {
+            // Embedded (tests, benchmarks): the options say everything, no file or variable adds to them.
+            builder = CreateBuilder(Array.Empty<string>());
+            builder.Configuration.Sources.Clear();
+        }
         bool loopbackOnly = options.UseHostAddresses
             ? ListenAddresses.Configured(builder.Configuration).All(ListenAddresses.IsLoopback)
             : IPAddress.IsLoopback(options.Bind);
