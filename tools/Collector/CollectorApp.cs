@@ -50,8 +50,11 @@ public sealed record CollectorOptions
     /// <summary>Load balancers whose X-Forwarded-For and X-Forwarded-Proto are believed; none: the peer's address counts.</summary>
     public IReadOnlyList<IPAddress>? TrustedProxies { get; init; }
 
-    /// <summary>Ingest requests one address may make per window; the game sends one batch every 3 seconds or more.</summary>
-    public int IngestRequestsPerWindow { get; init; } = 600;
+    /// <summary>
+    /// Ingest requests one address may make per window. A game sends a batch every 3 seconds at most,
+    /// but a carrier's NAT puts many players behind one address: the default allows some 300 of them.
+    /// </summary>
+    public int IngestRequestsPerWindow { get; init; } = 6000;
 
     public TimeSpan IngestWindow { get; init; } = TimeSpan.FromMinutes(1);
 
