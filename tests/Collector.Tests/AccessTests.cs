@@ -128,6 +128,21 @@ public sealed class AccessTests : IDisposable
     }
 
     [Fact]
+    public async Task Guessing_the_admin_key_at_the_login_is_stopped_after_a_few_attempts_a_minute()
+    {
+        HttpContent Login(string key) => new FormUrlEncodedContent(new Dictionary<string, string> { ["key"] = key });
+        for (int i = 0; i < Access.LoginAttemptsPerMinute; i++)
+        {
+            using var guess = await _http.PostAsync(Url("/login"), Login("guess-" + i + "-0123456789"));
+            Assert.Equal(HttpStatusCode.Unauthorized, guess.StatusCode);
+        }
+        using var right = await _http.PostAsync(Url("/login"), Login(AdminKey));
+        Assert.Equal(HttpStatusCode.TooManyRequests, right.StatusCode);
+        Assert.True(right.Headers.Contains("Retry-After"));
+        Assert.False(right.Headers.Contains("Set-Cookie"));
+    }
+
+    [Fact]
     public async Task Health_and_readiness_answer_without_a_key()
     {
         Assert.Equal(HttpStatusCode.OK, (await _http.GetAsync(Url("/healthz"))).StatusCode);
