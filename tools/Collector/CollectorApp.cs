@@ -5,6 +5,9 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Logging.Console;
+using MinDataRate = Microsoft.AspNetCore.Server.Kestrel.Core.MinDataRate;
 
 namespace Mintline.Collector;
 
@@ -23,8 +26,45 @@ public sealed record CollectorOptions
     /// <summary>The model server's rules; null: none, every prediction request gets an error.</summary>
     public string? ModelFile { get; init; } = DefaultModelFile;
 
-    /// <summary>Framework log lines at or above this level reach the console.</summary>
+    /// <summary>Framework log lines at or above this level reach the console (the configuration's Logging section can say otherwise).</summary>
     public LogLevel FrameworkLogLevel { get; init; } = LogLevel.Warning;
+
+    /// <summary>Listen where the host's settings say (urls, ASPNETCORE_URLS, Kestrel:Endpoints) instead of on Bind and Port.</summary>
+    public bool UseHostAddresses { get; init; }
+
+    /// <summary>Needed by /event, /ml_revenue and /ml_features when set (query "key" or header X-Collector-Key).</summary>
+    public string? IngestKey { get; init; }
+
+    /// <summary>Needed by the dashboard, /api and every other page when set (Basic, Bearer or the login cookie).</summary>
+    public string? AdminKey { get; init; }
+
+    /// <summary>Host names answered; null: the loopback names when listening on loopback only, else any.</summary>
+    public IReadOnlyList<string>? AllowedHosts { get; init; }
+
+    /// <summary>Load balancers whose X-Forwarded-For and X-Forwarded-Proto are believed; none: the peer's address counts.</summary>
+    public IReadOnlyList<IPAddress>? TrustedProxies { get; init; }
+
+    /// <summary>
+    /// Ingest requests one address may make per window. A game sends a batch every 3 seconds at most,
+    /// but a carrier's NAT puts many players behind one address: the default allows some 300 of them.
+    /// </summary>
+    public int IngestRequestsPerWindow { get; init; } = 6000;
+
+    public TimeSpan IngestWindow { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Time a client has to send its request headers.</summary>
+    public TimeSpan HeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Slowest body accepted after <see cref="BodyGrace"/>; 0: no minimum.</summary>
+    public double MinBodyBytesPerSecond { get; init; } = 1024;
+
+    public TimeSpan BodyGrace { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long the admin's login cookie lasts.</summary>
+    public TimeSpan LoginLifetime { get; init; } = TimeSpan.FromHours(12);
+
+    /// <summary>The clock of login expiry (tests use a manual one).</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     public static string DefaultDatabase => Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
@@ -46,29 +86,83 @@ public static class CollectorApp
     /// <summary>
     /// Builds the service on <paramref name="store"/> (SQLite at the options' file by default) with the
     /// model server's <paramref name="model"/> (by default read from the options' file; a bad file throws
-    /// a <see cref="FormatException"/>).
+    /// a <see cref="FormatException"/>), in the host <paramref name="builder"/> (by default one that reads
+    /// no settings at all, see <see cref="CreateBuilder"/>). Listening beyond loopback without both keys throws
+    /// a <see cref="StartupFault"/>.
     /// </summary>
-    public static WebApplication Build(CollectorOptions options, IEventStore? store = null, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null)
+    public static WebApplication Build(CollectorOptions options, IEventStore? store = null, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null, WebApplicationBuilder? builder = null)
     {
+        bool modelConfigured = model is not null ? !ReferenceEquals(model, ModelRules.Empty) : options.ModelFile is not null;
         model ??= options.ModelFile is null ? ModelRules.Empty : ModelRules.Load(options.ModelFile);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>() });
+        if (builder is null)
+        {
+            // Embedded (tests, benchmarks): the options say everything, no file or variable adds to them.
+            builder = CreateBuilder(Array.Empty<string>());
+            builder.Configuration.Sources.Clear();
+        }
+        bool loopbackOnly = options.UseHostAddresses
+            ? ListenAddresses.Configured(builder.Configuration).All(ListenAddresses.IsLoopback)
+            : IPAddress.IsLoopback(options.Bind);
+        if (!loopbackOnly)
+        {
+            var missing = new[] { ("IngestKey", options.IngestKey), ("AdminKey", options.AdminKey) }.Where(k => k.Item2 is null).Select(k => "Collector:" + k.Item1).ToList();
+            if (missing.Count > 0)
+                throw new StartupFault(StartupFault.Configuration, $"listening beyond this machine needs {string.Join(" and ", missing)}: without {(missing.Count == 1 ? "it" : "them")} anyone who reaches the port can {(options.AdminKey is null ? "read the dashboard and the events" : "send events")}");
+        }
+
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.Logging.AddConsole();
+        builder.Services.Configure<SimpleConsoleFormatterOptions>(o => o.SingleLine = true);
+        // The slim host fixes the simple format in code; the configured one (json, systemd) wins here.
+        var formatter = builder.Configuration["Logging:Console:FormatterName"];
+        builder.Services.PostConfigure<ConsoleLoggerOptions>(o => o.FormatterName = string.IsNullOrEmpty(formatter) ? o.FormatterName : formatter);
         builder.Logging.SetMinimumLevel(options.FrameworkLogLevel);
+        builder.Services.PostConfigure<LoggerFilterOptions>(f =>
+        {
+            // Added last, so they win over any configured level of these categories.
+            foreach (var category in RequestLog.SilencedCategories)
+                foreach (var provider in new string?[] { null, "Console", typeof(ConsoleLoggerProvider).FullName })
+                    f.Rules.Add(new LoggerFilterRule(provider, category, LogLevel.Warning, null));
+        });
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = MaxBodyBytes;
-            k.Listen(options.Bind, options.Port);
+            k.Limits.RequestHeadersTimeout = options.HeadersTimeout;
+            k.Limits.MinRequestBodyDataRate = options.MinBodyBytesPerSecond > 0 ? new MinDataRate(options.MinBodyBytesPerSecond, options.BodyGrace) : null;
+            if (!options.UseHostAddresses) k.Listen(options.Bind, options.Port);
         });
         builder.Services.Configure<FormOptions>(f =>
         {
             f.ValueLengthLimit = MaxBodyBytes;
             f.MultipartBodyLengthLimit = MaxBodyBytes;
         });
-        builder.Services.AddSingleton(store ?? new SqliteEventStore(options.Database));
+        IReadOnlyList<string>? hosts = options.AllowedHosts ?? (loopbackOnly ? LoopbackHosts(options, builder.Configuration) : null);
+        if (hosts is not null) builder.Services.AddHostFiltering(h => h.AllowedHosts = hosts.ToList());
+        if (options.TrustedProxies is { Count: > 0 } proxies)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                f.ForwardLimit = 1;
+                f.KnownIPNetworks.Clear();
+                f.KnownProxies.Clear();
+                foreach (var p in proxies) f.KnownProxies.Add(p);
+            });
+        }
+        Access.AddRateLimits(builder.Services, options);
+        store ??= new SqliteEventStore(options.Database);
+        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(Health.ProbeFor(store));
         builder.Services.AddSingleton(model);
 
         var app = builder.Build();
+        if (options.TrustedProxies is { Count: > 0 }) app.UseForwardedHeaders();
+        RequestLog.Use(app);
+        if (hosts is not null) app.UseHostFiltering();
+        RequestLog.MarkHostPassed(app);
+        app.UseRateLimiter();
+        Access.Use(app, options);
+        Health.Map(app, app.Services.GetRequiredService<IReadinessProbe>(), model, modelConfigured);
         beforeRoutes?.Invoke(app);
         app.MapPost("/event", Ingest);
         app.MapGet("/api/events", ListEvents);
@@ -78,9 +172,40 @@ public static class CollectorApp
         return app;
     }
 
+    /// <summary>The names a browser on this machine uses for the collector; any other is a rebinding attempt.</summary>
+    private static List<string> LoopbackHosts(CollectorOptions options, IConfiguration configuration)
+    {
+        var hosts = new List<string> { "localhost", "127.0.0.1", "[::1]" };
+        if (options.UseHostAddresses) hosts.AddRange(ListenAddresses.Configured(configuration).Select(ListenAddresses.Host));
+        else hosts.Add(options.Bind.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{options.Bind}]" : options.Bind.ToString());
+        return hosts.Distinct(StringComparer.OrdinalIgnoreCase).ToList();
+    }
+
+    /// <summary>
+    /// The host with the standard configuration: appsettings.json and appsettings.{Environment}.json
+    /// beside the binary (or in --contentRoot), environment variables, then <paramref name="hostArgs"/>
+    /// (already in the host's form, see <see cref="CollectorSettings.Translate"/>).
+    /// </summary>
+    public static WebApplicationBuilder CreateBuilder(string[] hostArgs)
+    {
+        bool rootGiven = hostArgs.Any(a => a.StartsWith("--contentRoot", StringComparison.OrdinalIgnoreCase))
+            || Environment.GetEnvironmentVariable("ASPNETCORE_CONTENTROOT") is { Length: > 0 }
+            || Environment.GetEnvironmentVariable("DOTNET_CONTENTROOT") is { Length: > 0 };
+        // Settings are read once at start: watching the files for changes would only cost a watcher.
+        var args = hostArgs.Prepend("--hostBuilder:reloadConfigOnChange=false").ToArray();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = rootGiven ? null : AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        // Under systemd: "ready" once listening, stop on SIGTERM, journal log levels; elsewhere nothing.
+        builder.Services.AddSystemd();
+        return builder;
+    }
+
     /// <summary>The address the running service answers on, such as "http://127.0.0.1:5080".</summary>
-    public static string Address(WebApplication app)
-        => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    public static string Address(WebApplication app) => Addresses(app).First();
+
+    /// <summary>Every address the running service answers on.</summary>
+    public static IReadOnlyCollection<string> Addresses(WebApplication app)
+        => app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.ToList();
 
     internal static IResult Reason(int status, string reason) => Results.Text(reason + "\n", "text/plain; charset=utf-8", Encoding.UTF8, status);
 

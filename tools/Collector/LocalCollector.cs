@@ -30,11 +30,16 @@ public sealed class LocalCollector : IDisposable
 
     public string FeaturesUrl => Address + "/ml_features";
 
-    /// <summary>Starts a collector; its model server answers by <paramref name="model"/> (none: every prediction is an error).</summary>
-    public static LocalCollector Start(string database, int port = 0, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null)
+    /// <summary>
+    /// Starts a collector; its model server answers by <paramref name="model"/> (none: every prediction
+    /// is an error). Other settings (keys, limits) come from <paramref name="options"/>; by default the
+    /// rate limiter runs but never refuses, since load tests come from one address.
+    /// </summary>
+    public static LocalCollector Start(string database, int port = 0, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null, CollectorOptions? options = null)
     {
         var store = new SqliteEventStore(database);
-        var app = CollectorApp.Build(new CollectorOptions { Port = port, Database = database, Bind = IPAddress.Loopback }, store, beforeRoutes, model ?? ModelRules.Empty);
+        options = (options ?? new CollectorOptions { IngestRequestsPerWindow = int.MaxValue }) with { Port = port, Database = database, Bind = IPAddress.Loopback };
+        var app = CollectorApp.Build(options, store, beforeRoutes, model ?? ModelRules.Empty);
         app.Start();
         return new LocalCollector(app, store);
     }

@@ -1,90 +1,132 @@
-using System.Globalization;
-using System.Net;
-
 namespace Mintline.Collector;
 
 public static class Program
 {
     public const string Usage = """
         Usage: dotnet run --project tools/Collector -- [options]
-          --port N         port to listen on (default 5080)
-          --db FILE        SQLite database (default ~/.local/share/Mintline/collector/events.db)
-          --bind ADDRESS   address to listen on (default 127.0.0.1; another machine's reach only when given)
-          --model FILE     the model server's rules (default model.json beside the collector)
+          --port N         port to listen on (default 5080; Collector:Port)
+          --db FILE        SQLite database (default ~/.local/share/Mintline/collector/events.db; Collector:Database)
+          --bind ADDRESS   address to listen on (default 127.0.0.1; Collector:Bind)
+          --model FILE     the model server's rules (default model.json beside the collector; Collector:Model)
+          --urls URLS      listen where these URLs say instead, such as https://0.0.0.0:5443 (also ASPNETCORE_URLS)
+          --KEY VALUE      any setting, such as --Collector:IngestKey K or --Logging:Console:FormatterName json
           --help           this text
+        Settings come from appsettings.json, appsettings.{Environment}.json, environment variables
+        (Collector__Port, ...) and the command line, each over the one before.
         """;
 
-    public static int Main(string[] args)
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>Starts the collector and serves until stopped; a fault at start-up is one line on <paramref name="error"/> and its exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error, CancellationToken stop = default)
     {
-        CollectorOptions? options;
+        WebApplication app;
+        CollectorOptions options;
         try
         {
-            options = Parse(args);
+            (app, options) = Create(args);
         }
-        catch (FormatException e)
+        catch (StartupFault f)
         {
-            Console.Error.WriteLine($"collector: {e.Message}");
-            Console.Error.WriteLine(Usage);
-            return 64;
+            error.WriteLine($"collector: {f.Message}");
+            if (f.ExitCode == StartupFault.Usage) error.WriteLine(Usage);
+            return f.ExitCode;
         }
-        if (options is null)
+        catch (HelpRequested)
         {
-            Console.WriteLine(Usage);
+            output.WriteLine(Usage);
             return 0;
         }
-        if (!IPAddress.IsLoopback(options.Bind))
-            Console.Error.WriteLine($"collector: listening on {options.Bind}: other machines can send events and read the dashboard");
-        ModelRules model;
-        try
+        using (app)
         {
-            model = ModelRules.Load(options.ModelFile!);
+            try
+            {
+                app.StartAsync(stop).GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                var f = StartupFault.From(e, StartupFault.Stage.Listen, options);
+                error.WriteLine($"collector: {f.Message}");
+                return f.ExitCode;
+            }
+            // What Kestrel bound, not what the settings meant: nothing beyond loopback without both keys.
+            if ((options.IngestKey is null || options.AdminKey is null) && !CollectorApp.Addresses(app).All(ListenAddresses.IsLoopback))
+            {
+                app.StopAsync().GetAwaiter().GetResult();
+                error.WriteLine($"collector: listening on {string.Join(", ", CollectorApp.Addresses(app))} beyond this machine needs Collector:IngestKey and Collector:AdminKey");
+                return StartupFault.Configuration;
+            }
+            var model = app.Services.GetService(typeof(ModelRules)) as ModelRules ?? ModelRules.Empty;
+            output.WriteLine($"collector: {CollectorApp.Address(app)}/  (events: POST /event, database: {options.Database})");
+            output.WriteLine($"collector: model server POST /ml_revenue, POST /ml_features; experiments: {(model.Experiments.Count == 0 ? "none" : model.ToString())}");
+            output.WriteLine($"collector: keys: ingest {(options.IngestKey is null ? "none" : "required")}, admin {(options.AdminKey is null ? "none" : "required")}");
+            output.Flush();
+            app.WaitForShutdownAsync(stop).GetAwaiter().GetResult();
         }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine($"collector: model {e.Message}");
-            return 65;
-        }
-        using var app = CollectorApp.Build(options with { FrameworkLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning }, model: model);
-        app.Start();
-        Console.WriteLine($"collector: {CollectorApp.Address(app)}/  (events: POST /event, database: {options.Database})");
-        Console.WriteLine($"collector: model server POST /ml_revenue, POST /ml_features; experiments: {(model.Experiments.Count == 0 ? "none" : model.ToString())}");
-        app.WaitForShutdown();
         return 0;
     }
 
-    /// <summary>The options, or null for --help; a bad argument throws a <see cref="FormatException"/> that says which.</summary>
+    private sealed class HelpRequested : Exception;
+
+    /// <summary>
+    /// The collector as configured by <paramref name="args"/> and the host's other sources, not yet
+    /// started; every fault on the way is a <see cref="StartupFault"/>.
+    /// </summary>
+    public static (WebApplication app, CollectorOptions options) Create(string[] args)
+    {
+        string[] hostArgs;
+        try
+        {
+            hostArgs = CollectorSettings.Translate(args) ?? throw new HelpRequested();
+        }
+        catch (FormatException e)
+        {
+            throw new StartupFault(StartupFault.Usage, e.Message);
+        }
+        WebApplicationBuilder builder;
+        CollectorOptions options;
+        try
+        {
+            builder = CollectorApp.CreateBuilder(hostArgs);
+            options = CollectorSettings.Read(builder.Configuration);
+        }
+        catch (FormatException e)
+        {
+            throw new StartupFault(StartupFault.Configuration, e.Message);
+        }
+        catch (InvalidDataException e)
+        {
+            // A settings file that is not JSON.
+            throw new StartupFault(StartupFault.Configuration, CollectorApp.OneLine(e.Message));
+        }
+        options = options with { FrameworkLogLevel = Microsoft.Extensions.Logging.LogLevel.Warning };
+        ModelRules model;
+        try
+        {
+            model = options.ModelFile is null ? ModelRules.Empty : ModelRules.Load(options.ModelFile);
+        }
+        catch (FormatException e)
+        {
+            throw new StartupFault(StartupFault.DataFormat, "model " + e.Message);
+        }
+        try
+        {
+            StartupFault.CheckSchema(options.Database);
+            return (CollectorApp.Build(options, model: model, builder: builder), options);
+        }
+        catch (Exception e)
+        {
+            throw StartupFault.From(e, StartupFault.Stage.Store, options);
+        }
+    }
+
+    /// <summary>The options the command line alone sets, or null for --help; a bad argument throws a <see cref="FormatException"/> that says which.</summary>
     public static CollectorOptions? Parse(IReadOnlyList<string> args)
     {
-        var o = new CollectorOptions();
-        for (int i = 0; i < args.Count; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Count ? args[++i] : throw new FormatException($"option {a} needs a value");
-            switch (a)
-            {
-                case "--port":
-                {
-                    var v = Next();
-                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port is < 0 or > 65535)
-                        throw new FormatException($"option --port needs a port number from 0 to 65535, not \"{v}\"");
-                    o = o with { Port = port };
-                    break;
-                }
-                case "--db": o = o with { Database = Next() }; break;
-                case "--model": o = o with { ModelFile = Next() }; break;
-                case "--bind":
-                {
-                    var v = Next();
-                    var ip = v.Equals("localhost", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback
-                        : IPAddress.TryParse(v.Trim('[', ']'), out var parsed) ? parsed
-                        : throw new FormatException($"option --bind needs an IP address such as 127.0.0.1 or 0.0.0.0, not \"{v}\"");
-                    o = o with { Bind = ip };
-                    break;
-                }
-                case "--help" or "-h": return null!;
-                default: throw new FormatException($"unknown option \"{a}\"");
-            }
-        }
-        return o;
+        var hostArgs = CollectorSettings.Translate(args);
+        if (hostArgs is null) return null;
+        var config = new Microsoft.Extensions.Configuration.ConfigurationBuilder();
+        Microsoft.Extensions.Configuration.CommandLineConfigurationExtensions.AddCommandLine(config, hostArgs);
+        return CollectorSettings.Read(config.Build());
     }
 }

@@ -1,0 +1,76 @@
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Data.Sqlite;
+
+namespace Mintline.Collector;
+
+/// <summary>Why the collector cannot start: one line for the operator and the exit code that goes with it.</summary>
+public sealed class StartupFault : Exception
+{
+    public const int Usage = 64;
+    public const int DataFormat = 65;
+    public const int Unavailable = 69;
+    public const int Unexpected = 70;
+    public const int CannotCreate = 73;
+    public const int IoError = 74;
+    public const int Configuration = 78;
+
+    public StartupFault(int exitCode, string message) : base(message) => ExitCode = exitCode;
+
+    public int ExitCode { get; }
+
+    /// <summary>The stage of start-up an exception came from: it decides what an I/O error means.</summary>
+    public enum Stage { Store, Listen }
+
+    /// <summary>
+    /// The one place where what opening the store or binding the port throws becomes a cause and an exit
+    /// code; anything unforeseen is "unexpected" (70), still one line.
+    /// </summary>
+    public static StartupFault From(Exception e, Stage stage, CollectorOptions options)
+    {
+        string db = options.Database;
+        string Msg(Exception x) => CollectorApp.OneLine(x.Message);
+        return e switch
+        {
+            StartupFault f => f,
+            SqliteException s => s.SqliteErrorCode switch
+            {
+                26 => new(DataFormat, $"the database {db} is not a SQLite database (move it away or name another with --db)"),
+                11 => new(DataFormat, $"the database {db} is damaged: {Msg(s)}"),
+                3 or 8 or 23 => new(CannotCreate, $"the database {db} cannot be written: {Msg(s)}"),
+                14 when Directory.Exists(db) => new(IoError, $"the database {db} is a folder, not a file"),
+                14 => new(CannotCreate, $"the database {db} cannot be opened or created: {Msg(s)}"),
+                5 or 6 => new(Unavailable, $"the database {db} is locked by another process: {Msg(s)}"),
+                _ => new(IoError, $"the database {db} cannot be used: {Msg(s)}"),
+            },
+            UnauthorizedAccessException => new(CannotCreate, $"the database {db} or its folder cannot be created or written: no permission"),
+            IOException when stage == Stage.Store => new(CannotCreate, $"the database {db} or its folder cannot be created: {Msg(e)}"),
+            FileNotFoundException or DirectoryNotFoundException when stage == Stage.Listen
+                => new(Configuration, $"cannot serve https: {Msg(e)}"),
+            InvalidOperationException when stage == Stage.Listen && e.Message.Contains("certificate", StringComparison.OrdinalIgnoreCase)
+                => new(Configuration, "cannot serve https: no certificate; set Kestrel:Certificates:Default:Path (and KeyPath for a PEM key)"),
+            IOException { InnerException: AddressInUseException } or SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse }
+                => new(Unavailable, $"cannot listen: the port is in use ({Msg(e)})"),
+            IOException or SocketException => new(Unavailable, $"cannot listen: {Msg(e.InnerException ?? e)}"),
+            CryptographicException when stage == Stage.Listen => new(Configuration, $"cannot serve https: the certificate cannot be read: {Msg(e)}"),
+            _ => new(Unexpected, $"unexpected {e.GetType().Name}: {Msg(e)}"),
+        };
+    }
+
+    /// <summary>The user_version this build's SQLite store writes; a database above it comes from a newer collector.</summary>
+    public const long SchemaVersion = 0;
+
+    /// <summary>Refuses a SQLite database that a newer collector has laid out, before anything touches it.</summary>
+    public static void CheckSchema(string path)
+    {
+        if (!File.Exists(path)) return;
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA user_version;";
+        long version = (long)cmd.ExecuteScalar()!;
+        if (version > SchemaVersion)
+            throw new StartupFault(Configuration, $"the database {path} has schema {version}, newer than this collector's {SchemaVersion}: run the newer collector or name another --db");
+    }
+}
