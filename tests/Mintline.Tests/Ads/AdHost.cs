@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmora;
 
 namespace Mintline.Tests.Ads;
@@ -56,7 +56,7 @@ internal sealed class AdHost : IDisposable
             ManualClock = true,
             DataDir = _dir,
             Platform = platform,
-            StartupAssemblies = new[] { typeof(MnAdvert).Assembly, typeof(AdBootHook).Assembly },
+            StartupAssemblies = new[] { typeof(ZanticInit).Assembly, typeof(MnAdvert).Assembly, typeof(AdBootHook).Assembly },
             LogToConsole = false,
             LogToFile = false,
             LogSinks = new ILogSink[] { Log },

@@ -146,7 +146,7 @@ public sealed class AdManagerTests : IDisposable
         Assert.Equal(typeof(Velmora.Advert.Ad_Offerwall), MnAdvert.offerwall.GetType());
         MnAdvert.offerwall.Show();
         host.Settle();
-        Assert.Null(Mintline.Platform.AdOverlay.Instance.Card);
+        Assert.Null(Velmora.Platform.AdOverlay.Instance.Card);
     }
 
     // Each one-shot slot with the callback that raises it.

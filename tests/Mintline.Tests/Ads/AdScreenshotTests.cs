@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
+using Velmora.Platform;
 using TestSupport;
 using Velmora;
 using Raylib = Raylib_cs.Raylib;
@@ -90,7 +90,7 @@ public sealed class AdScreenshotTests : IDisposable
             AdServices.Settings = settings;
             AdShowcase.Register();
         };
-        var path = _shot.Shoot(AdShowcase.Scene, at, typeof(MnAdvert).Assembly, fontPath: Program.FontPath, alsoStartup: new[] { typeof(AdShowcase).Assembly });
+        var path = _shot.Shoot(AdShowcase.Scene, at, typeof(Program).Assembly, fontPath: Program.FontPath, alsoStartup: new[] { typeof(MnAdvert).Assembly, typeof(AdShowcase).Assembly });
         var keep = Path.Combine(Path.GetTempPath(), "mintline-ad-shots");
         Directory.CreateDirectory(keep);
         File.Copy(path, Path.Combine(keep, kind + ".png"), overwrite: true);

@@ -1,5 +1,6 @@
 using Mintline.Game;
-using Mintline.Platform;
+using Velmora.Platform;
+using Velmora.Content;
 
 namespace Mintline.Tests.Ads;
 

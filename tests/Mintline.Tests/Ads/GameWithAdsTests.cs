@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmora;
 
 namespace Mintline.Tests.Ads;

@@ -1,5 +1,5 @@
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmora;
 
 namespace Mintline.Tests.Ads;

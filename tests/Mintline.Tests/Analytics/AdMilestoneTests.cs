@@ -1,4 +1,4 @@
-using Mintline.Platform;
+using Velmora.Platform;
 using Mintline.Tests.Ads;
 using Velmora;
 

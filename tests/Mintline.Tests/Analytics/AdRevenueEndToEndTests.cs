@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Mintline.Collector;
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 using Mintline.Tests.Ads;
 using Velmora;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmora;
 
 namespace Mintline.Tests.Services;

@@ -1,5 +1,5 @@
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 using Mintline.Tests.Ads;
 using Velmora;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmora;
 
 namespace Mintline.Tests.Services;

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Mintline.Collector;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmora;
 
 namespace Mintline.Tests.Services;

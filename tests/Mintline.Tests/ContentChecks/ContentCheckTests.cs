@@ -1,5 +1,6 @@
 using Mintline.Engine;
 using Mintline.Game;
+using Velmora.Content;
 
 namespace Mintline.Tests.ContentChecks;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Mintline.Game;
+using Velmora.Content;
 
 namespace Mintline.Tests.ContentChecks;
 

@@ -37,7 +37,7 @@ public sealed class VelmoAppTests : IDisposable
     }
 
     private TestHost Boot(Action? beforeBoot = null)
-        => _host = TestHost.Start(Program.MainScene, new[] { typeof(VelmoApp).Assembly }, beforeBoot);
+        => _host = TestHost.Start(Program.MainScene, new[] { typeof(Program).Assembly, typeof(VelmoApp).Assembly }, beforeBoot);
 
     [Fact]
     public void A_launch_raises_the_phases_in_order_and_keeps_one_persistent_application_object()

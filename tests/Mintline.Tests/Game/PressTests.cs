@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmora;
 using Velmora.Core;
 

@@ -2,6 +2,7 @@ using Mintline.Engine;
 using Mintline.Game;
 using Mintline.Tests.Services;
 using Velmora;
+using Velmora.Content;
 
 namespace Mintline.Tests.Screens;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -20,7 +21,7 @@ public sealed class FontSection : IContentSection
     /// <summary>The characters listed for loading (from the characters file), once it has been read.</summary>
     public IReadOnlyList<int> Characters { get; private set; } = Array.Empty<int>();
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
         var font = ReadBytes(content, FontFile, errors);
         var chars = ReadBytes(content, CharsFile, errors);
@@ -39,7 +40,7 @@ public sealed class FontSection : IContentSection
         }
     }
 
-    private static byte[]? ReadBytes(GameContent content, string file, ContentErrors errors)
+    private static byte[]? ReadBytes(ContentSet content, string file, ContentErrors errors)
     {
         var path = Path.Combine(content.Root, file.Replace('/', Path.DirectorySeparatorChar));
         try

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -15,7 +16,7 @@ public static class MainScene
     /// <summary>Seconds after the scene starts at which the automatic first touch lands, when it is asked for.</summary>
     public const float AutoTouchAt = 0.6f;
 
-    public static Built Build(GameContent content, bool autoFirstTouch = false)
+    public static Built Build(ContentSet content, bool autoFirstTouch = false)
     {
         var settings = content.Get<RunSettingsSection>().Settings;
         var templates = new RunTemplates(settings, content.Get<PressesSection>());

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -10,9 +11,9 @@ public sealed class CoinMovementSection : IContentSection
 
     public CoinMoveDataSO Data { get; private set; } = new();
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
+        using var doc = content.Reader.ReadJson(File, errors);
         if (doc is null) return;
         var e = doc.RootElement;
         const string f = "";

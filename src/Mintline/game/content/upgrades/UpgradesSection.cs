@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -39,9 +40,9 @@ public sealed class UpgradesSection : IContentSection
     /// </summary>
     public HashSet<string>? KnownPresses { get; private set; }
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
+        using var doc = content.Reader.ReadJson(File, errors);
         if (doc is null) return;
         var root = doc.RootElement;
         var coins = content.TryGet<CoinsSection>();
@@ -132,7 +133,7 @@ public sealed class UpgradesSection : IContentSection
     }
 
     // The presses file belongs to the run; only its ids matter here, read from whatever list of objects with "id" it holds.
-    private static HashSet<string>? ReadPressIds(GameContent content)
+    private static HashSet<string>? ReadPressIds(ContentSet content)
     {
         var path = Path.Combine(content.Root, "game", "presses.json");
         if (!System.IO.File.Exists(path)) return null;

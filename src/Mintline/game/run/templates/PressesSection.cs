@@ -1,3 +1,5 @@
+using Velmora.Content;
+
 namespace Mintline.Game;
 
 /// <summary>content/game/presses.json: the press templates by id.</summary>
@@ -14,7 +16,7 @@ public sealed class PressesSection : IContentSection
 
     public PressDefinition? Find(string id) => Presses.FirstOrDefault(p => p.Id == id);
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
         var f = RunJson.Read<PressesFile>(content, File, errors);
         if (f is null) return;
