@@ -1,4 +1,5 @@
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Velmora;
 
@@ -142,7 +143,7 @@ public sealed class VelmoraSettings
             if (m_ins is not null) return m_ins;
             try
             {
-                m_ins = Resources.Load<VelmoraSettings>(ResourcePath);
+                m_ins = ContentReader.InUse is { } reader ? Read(reader) : Resources.Load<VelmoraSettings>(ResourcePath);
             }
             catch (Exception e) when (e is ResourceException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -157,6 +158,16 @@ public sealed class VelmoraSettings
             m_ins.Init();
             return m_ins;
         }
+    }
+
+    // The content check read the file already; a problem it would have stopped the game for is the file's.
+    private static VelmoraSettings? Read(ContentReader reader)
+    {
+        var errors = new ContentErrors();
+        var settings = reader.ReadRecord<VelmoraSettings>(ResourcePath + ".json", errors, Resources.Json);
+        if (errors.Problems is [var first, ..] && first.Reason != "missing")
+            throw new ResourceException(Resources.FileFor(ResourcePath), $"{first.Field}: {first.Reason}");
+        return settings;
     }
 
     /// <summary>Names the platform records and selects the Android one: the system runs on Android only.</summary>

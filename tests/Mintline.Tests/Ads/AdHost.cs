@@ -5,6 +5,7 @@ using Mintline.Engine;
 using Mintline.Game;
 using Velmora.Platform;
 using Velmora;
+using TestSupport;
 
 namespace Mintline.Tests.Ads;
 
@@ -62,7 +63,7 @@ internal sealed class AdHost : IDisposable
             LogSinks = new ILogSink[] { Log },
         });
         Main = Environment.CurrentManagedThreadId;
-        Core.MainThread.Enter();
+        MainThread.Enter();
     }
 
     public CapturingLogSink Log { get; } = new();
@@ -154,7 +155,7 @@ internal sealed class AdHost : IDisposable
     }
 
     /// <summary>The analytics events that reached the endpoint's log, oldest first.</summary>
-    public List<JsonObject> Logged() => Mintline.Tests.Services.AnalyticsHost.LoggedBy((SnowflakeEndpoint)Analytics.loggers.Single());
+    public List<JsonObject> Logged() => AnalyticsHost.LoggedBy((SnowflakeEndpoint)Analytics.loggers.Single());
 
     public List<string> LoggedTypes() => Logged().Select(e => (string)e["type"]!).ToList();
 

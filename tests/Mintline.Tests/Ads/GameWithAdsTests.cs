@@ -3,6 +3,7 @@ using Mintline.Engine;
 using Mintline.Game;
 using Velmora.Platform;
 using Velmora;
+using TestSupport;
 
 namespace Mintline.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using Mintline.Engine;
 using Velmora.Platform;
-using Mintline.Tests.Screens;
+using TestSupport;
 using Velmora;
 using Velmora.Utilities;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
+using TestSupport;
 
 namespace Mintline.Tests.Autoplay;
 

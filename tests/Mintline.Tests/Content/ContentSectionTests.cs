@@ -2,6 +2,7 @@ using System.Text.Json;
 using Mintline.Engine;
 using Mintline.Game;
 using Velmora.Content;
+using TestSupport;
 
 namespace Mintline.Tests.Content;
 

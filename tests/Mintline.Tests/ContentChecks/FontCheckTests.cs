@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Mintline.Game;
 using Velmora.Content;
+using TestSupport;
 
 namespace Mintline.Tests.ContentChecks;
 

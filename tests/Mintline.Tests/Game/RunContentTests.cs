@@ -1,6 +1,7 @@
 using Mintline.Engine;
 using Mintline.Game;
 using Velmora.Content;
+using TestSupport;
 
 namespace Mintline.Tests.Game;
 

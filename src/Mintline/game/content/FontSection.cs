@@ -23,8 +23,8 @@ public sealed class FontSection : IContentSection
 
     public void Load(ContentSet content, ContentErrors errors)
     {
-        var font = ReadBytes(content, FontFile, errors);
-        var chars = ReadBytes(content, CharsFile, errors);
+        var font = content.Reader.ReadBytes(FontFile, errors);
+        var chars = content.Reader.ReadBytes(CharsFile, errors);
         if (chars is not null) Characters = CodePoints(System.Text.Encoding.UTF8.GetString(chars));
         if (font is null) return;
         var problem = OpenTypeCheck.Problem(font, chars is null ? Array.Empty<int>() : Characters, out var missing);
@@ -38,29 +38,6 @@ public sealed class FontSection : IContentSection
             var shown = string.Join(", ", missing.Take(8).Select(c => $"{char.ConvertFromUtf32(c)} (U+{c:X4})"));
             errors.Add(CharsFile, "(file)", $"the font has no glyph for {missing.Count} listed character(s): {shown}{(missing.Count > 8 ? ", ..." : "")}");
         }
-    }
-
-    private static byte[]? ReadBytes(ContentSet content, string file, ContentErrors errors)
-    {
-        var path = Path.Combine(content.Root, file.Replace('/', Path.DirectorySeparatorChar));
-        try
-        {
-            if (Directory.Exists(path))
-            {
-                errors.Add(file, "(file)", "is a folder, not a file");
-                return null;
-            }
-            return System.IO.File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            errors.Add(file, "(file)", "missing");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.Add(file, "(file)", $"cannot be read ({StorageException.Describe(e)})");
-        }
-        return null;
     }
 
     /// <summary>The code points of a text at or above the space, each once, in order: what the renderer loads.</summary>

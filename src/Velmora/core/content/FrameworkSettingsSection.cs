@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Mintline.Engine;
-using Velmora;
 
 namespace Velmora.Content;
 

@@ -1,9 +1,10 @@
+using System.Numerics;
 using System.Text.Json;
 using Mintline.Engine;
 
 namespace Velmora.Content;
 
-/// <summary>Small readers for the fields of content files that report what is wrong instead of throwing.</summary>
+/// <summary>Readers for the fields of content files, the basic kinds and the shapes built from them, that report what is wrong instead of throwing.</summary>
 public static class Json
 {
     /// <summary>The JSON path of a field inside an element; a top-level field is just its name.</summary>
@@ -61,6 +62,27 @@ public static class Json
         if (text.Length == 0) return fallback;
         if (Color.TryParseHex(text, out var c)) return c;
         errors?.Add(file, FieldPath(field, name), $"must be a colour written #RRGGBB or #RRGGBBAA, not \"{text}\"");
+        return fallback;
+    }
+
+    public static Vector3 Vector(JsonElement e, string name, Vector3 fallback, string file, string field, ContentErrors? errors)
+    {
+        if (!e.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
+        {
+            var xs = v.EnumerateArray().Select(x => x.ValueKind == JsonValueKind.Number && x.TryGetSingle(out float f) && float.IsFinite(f) ? f : float.NaN).ToArray();
+            if (xs.All(float.IsFinite)) return new Vector3(xs[0], xs[1], xs[2]);
+        }
+        errors?.Add(file, FieldPath(field, name), "must be three numbers [x, y, z]");
+        return fallback;
+    }
+
+    public static Ease EaseOf(JsonElement e, string name, Ease fallback, string file, string field, ContentErrors? errors)
+    {
+        var text = Text(e, name, "", file, field, errors);
+        if (text.Length == 0) return fallback;
+        if (Enum.TryParse<Ease>(text, false, out var ease) && Enum.IsDefined(ease)) return ease;
+        errors?.Add(file, FieldPath(field, name), $"unknown ease \"{text}\"; eases: {string.Join(", ", Enum.GetNames<Ease>())}");
         return fallback;
     }
 }

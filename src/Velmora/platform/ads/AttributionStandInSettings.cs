@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Velmora.Platform;
 
@@ -31,7 +32,7 @@ internal static class StandInFile
     {
         try
         {
-            var text = Resources.LoadText(file);
+            var text = ContentReader.ForResources.TryReadText(file);
             if (text is null)
             {
                 Log.Warning("StandInSettings:missing " + file + "; using the defaults");

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Velmora;
 
@@ -77,9 +78,9 @@ public static class PartnerList
         string? text;
         try
         {
-            text = Resources.LoadText(File);
+            text = ContentReader.ForResources.TryReadText(File);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             text = null;
             problems.Add(("(file)", "unreadable: " + e.Message));

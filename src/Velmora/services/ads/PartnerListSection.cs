@@ -1,4 +1,3 @@
-using Velmora;
 using Velmora.Content;
 
 namespace Velmora;
@@ -13,9 +12,8 @@ public sealed class PartnerListSection : IContentSection
 
     public void Load(ContentSet content, ContentErrors errors)
     {
-        var path = Path.Combine(content.Root, File.Replace('/', Path.DirectorySeparatorChar));
         var problems = new List<(string field, string reason)>();
-        Partners = PartnerList.Parse(System.IO.File.Exists(path) ? System.IO.File.ReadAllText(path) : null, problems);
+        Partners = PartnerList.Parse(content.Reader.TryReadText(File), problems);
         foreach (var (field, reason) in problems) errors.Add(File, field, reason);
     }
 }

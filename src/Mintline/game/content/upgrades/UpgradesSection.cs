@@ -18,6 +18,8 @@ public sealed class UpgradesSection : IContentSection
 {
     public string File => "game/upgrades.json";
 
+    private const string PressesFile = "game/presses.json";
+
     // After the coins and presses, whose ids the press-power levels name.
     public int Order => 40;
 
@@ -132,22 +134,15 @@ public sealed class UpgradesSection : IContentSection
         }
     }
 
-    // The presses file belongs to the run; only its ids matter here, read from whatever list of objects with "id" it holds.
+    // The presses file belongs to the run and its section reports its problems; only its ids matter here, taken
+    // from whatever list of objects with "id" it holds.
     private static HashSet<string>? ReadPressIds(ContentSet content)
     {
-        var path = Path.Combine(content.Root, "game", "presses.json");
-        if (!System.IO.File.Exists(path)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var ids = new HashSet<string>(StringComparer.Ordinal);
-            Collect(doc.RootElement, ids, 0);
-            return ids.Count > 0 ? ids : null;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return null; // the presses section reports its own file
-        }
+        using var doc = content.Reader.ReadJson(PressesFile, new ContentErrors());
+        if (doc is null) return null;
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        Collect(doc.RootElement, ids, 0);
+        return ids.Count > 0 ? ids : null;
     }
 
     private static void Collect(JsonElement e, HashSet<string> ids, int depth)
