@@ -57,6 +57,9 @@ public static class Program
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+            // The content belongs to this run: an engine booted after it in the same process builds no scene from
+            // it and reads nothing through its reader.
+            _content = null;
         }
     }
 

@@ -29,11 +29,3 @@ public abstract class ActionSortedBase<T> : IActionSortedClear
 
     public void ClearView(string viewId = ViewCore.ConstClient) => GetActionSorted(viewId).Clear();
 }
-
-/// <summary>The clearing operations of a signal, whatever it carries: lets a table of signals be cleared as one.</summary>
-public interface IActionSortedClear
-{
-    void ClearOrder(int order, string viewId = ViewCore.ConstClient);
-
-    void ClearView(string viewId = ViewCore.ConstClient);
-}

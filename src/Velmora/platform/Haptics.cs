@@ -2,13 +2,6 @@ using Mintline.Engine;
 
 namespace Velmora.Platform;
 
-/// <summary>The haptic patterns the game plays.</summary>
-public enum HapticPreset
-{
-    Success,
-    MediumImpact,
-}
-
 /// <summary>
 /// Haptics on the desktop: a global switch and named presets. There is no motor, so each preset played
 /// while haptics are on is recorded and announced, and a pulse on screen stands in for the feel.

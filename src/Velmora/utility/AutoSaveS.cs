@@ -7,18 +7,6 @@ using Mintline.Engine;
 
 namespace Velmotility;
 
-/// <summary>Marks a public field of an <see cref="AutoSaveS"/> asset that is saved and loaded.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class RuntimeData : Attribute
-{
-}
-
-/// <summary>Marks a field meant to be reverted; nothing reads it yet.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class RevertData : Attribute
-{
-}
-
 /// <summary>
 /// A data asset that keeps its <see cref="RuntimeData"/> fields in a JSON file under the persistent
 /// data folder and reads them back when enabled. Everything else on the asset stays designer data.

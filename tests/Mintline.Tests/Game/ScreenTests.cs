@@ -148,11 +148,11 @@ public class ScreenTests : IDisposable
         var s = Screens();
         var templates = Enumerable.Range(0, 2).Select(i =>
         {
-            var t = Parts.Template("Level" + i);
+            var t = TemplateKit.Template("Level" + i);
             new SceneObject("Road", t.Transform).AddComponent<Road>();
             return t;
         }).ToArray();
-        var o = Parts.Template("LevelManager");
+        var o = TemplateKit.Template("LevelManager");
         var manager = o.AddComponent<LevelManager>();
         manager.levelHolderSO = new LevelHolderSO { LevelPrefabs = templates };
         o.SetActive(true);

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Mintline.Engine;
 using Velmora.Content;
 
 namespace Mintline.Game;

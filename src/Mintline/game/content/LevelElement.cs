@@ -5,12 +5,6 @@ using Velmora.Content;
 namespace Mintline.Game;
 
 /// <summary>
-/// What one level element says, as its builder read it: where along the road it stands and the rest of its fields,
-/// with the defaults of whatever the designer left out. The content checks check it and the builder builds from it.
-/// </summary>
-public abstract record ElementSpec(float Z);
-
-/// <summary>
 /// One element of a level file: the JSON a designer wrote, read once (when the file is read) by the builder of its
 /// kind into its <see cref="Spec"/>. The problems found are kept with their paths inside the element, to be reported
 /// under the element's own path ("elements[3].divisor").

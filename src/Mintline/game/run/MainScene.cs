@@ -26,7 +26,7 @@ public static class MainScene
         var pal = settings.Palette;
 
         // The haptic tick of the upgrade panels goes to the desktop's stand-in.
-        ContentHooks.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
+        FeedbackEffects.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
         WindowHost.Background = pal.Sky;
         var camObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera>();
@@ -40,7 +40,7 @@ public static class MainScene
         var screens = RunScreens.Build(settings);
         SaveNotice.Build(pal);
 
-        var managers = Parts.Template("Managers");
+        var managers = TemplateKit.Template("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<BannerManager>();
         var gameDataSO = new GameDataSO { BaseLevel = settings.GameData.BaseLevel, BasePlayerMoney = settings.GameData.BasePlayerMoney };

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Mintline.Engine;
 
 namespace Velmora.Content;

@@ -1,5 +1,3 @@
-using Mintline.Engine;
-
 namespace Velmora.Platform;
 
 /// <summary>
@@ -34,56 +32,4 @@ public interface IMediationService
 
     /// <summary>Opens the service's own view of its networks and ad units, for testers.</summary>
     void ShowMediationDebugger();
-}
-
-/// <summary>Interstitials or rewarded ads, by ad unit. Callbacks carry the ad unit first.</summary>
-public interface IFullScreenAds
-{
-    void Load(string adUnit);
-    bool IsReady(string adUnit);
-
-    /// <summary>Shows the loaded ad of the unit; the placement names where the game shows it.</summary>
-    void Show(string adUnit, string? placement);
-
-    event Action<string, AdInfo>? Loaded;
-    event Action<string, MediationError>? LoadFailed;
-    event Action<string, AdInfo>? Displayed;
-    event Action<string, MediationError, AdInfo>? DisplayFailed;
-    event Action<string, AdInfo>? Hidden;
-    event Action<string, AdInfo>? Clicked;
-    event Action<string, AdInfo>? RevenuePaid;
-
-    /// <summary>Rewarded ads only.</summary>
-    event Action<string, MediationReward, AdInfo>? RewardReceived;
-}
-
-/// <summary>The callbacks of an ad view (banner or MRec).</summary>
-public interface IAdViewEvents
-{
-    event Action<string, AdInfo>? Loaded;
-    event Action<string, MediationError>? LoadFailed;
-    event Action<string, AdInfo>? Expanded;
-    event Action<string, AdInfo>? Collapsed;
-    event Action<string, AdInfo>? Clicked;
-    event Action<string, AdInfo>? RevenuePaid;
-    event Action<string, string, AdInfo>? ReviewCreativeIdGenerated;
-}
-
-public interface IBannerAds : IAdViewEvents
-{
-    void Create(string adUnit, MediationBannerPosition position);
-    void SetBackgroundColor(string adUnit, Color color);
-    void Load(string adUnit);
-    void Show(string adUnit);
-    void Hide(string adUnit);
-    void StartAutoRefresh(string adUnit);
-    void StopAutoRefresh(string adUnit);
-}
-
-/// <summary>The cross-promotion view that shows the MRec: placement in percent of the screen (0 to 100), rotation in degrees.</summary>
-public interface ICrossPromo
-{
-    void Init();
-    void ShowMRec(float xPercentage, float yPercentage, float widthPercentage, float heightPercentage, float rotation);
-    void HideMRec();
 }

@@ -2,13 +2,6 @@ using Mintline.Engine;
 
 namespace Velmora;
 
-/// <summary>The consent screen, as <see cref="DataPermissionPanel.TryShowConsentScreen"/> reaches it.</summary>
-public interface IConsentScreen
-{
-    /// <summary>Shows the screen at a page; called only when consent is due or the caller forces it.</summary>
-    void Display(int pageNumber);
-}
-
 /// <summary>
 /// The consent flags the ad and analytics code read and set, the consent screen's visibility as they see it,
 /// and the entry that shows the screen when consent is due. The screen itself plugs in through

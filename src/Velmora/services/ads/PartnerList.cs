@@ -4,9 +4,6 @@ using Velmora.Content;
 
 namespace Velmora;
 
-/// <summary>An advertising partner of the consent screen: its name and the address of its privacy policy.</summary>
-public sealed record Partner(string Name, string Link);
-
 /// <summary>
 /// The partner list "Velmora/GDPR_VELMO": a JSON array of records with "name" and "link" (an http or
 /// https address). The content check reports every problem; in play a missing or unreadable file is an

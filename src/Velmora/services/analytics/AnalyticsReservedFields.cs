@@ -1,27 +1,5 @@
 namespace Velmora;
 
-/// <summary>The standard events; <see cref="AnalyticsParameters.standardEventMapping"/> names each.</summary>
-public enum StandardEventType
-{
-    Install,
-    SessionStart,
-    Screen,
-    Button,
-    AdCompleted,
-    LevelStarted,
-    LevelSucceeded,
-    Retention,
-    LevelFailed,
-    Progress,
-    Attribution,
-    Log,
-    AdStarted,
-    AdStarting,
-    AdRevenue,
-    ABTestStart,
-    ABTestEnd,
-}
-
 /// <summary>The keys the analytics client writes itself; callers may not use them in level events.</summary>
 public static class AnalyticsReservedFields
 {

@@ -1,20 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
 using Velmora.Platform;
 
 namespace Velmora;
-
-/// <summary>How a batch request ended.</summary>
-public enum RequestOutcome
-{
-    Success,
-    ConnectionError,
-    ProtocolError,
-}
 
 /// <summary>
 /// The endpoint logic: each event becomes one flat JSON object kept in a local log that survives

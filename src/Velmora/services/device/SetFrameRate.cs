@@ -1,5 +1,4 @@
 using Mintline.Engine;
-using Velmora.Core;
 
 namespace Velmora.Utilities;
 

@@ -4,15 +4,6 @@ using Velmora.Content;
 
 namespace Mintline.Game;
 
-/// <summary>One press-power level: a press id (content/game/presses.json), a coin id and the plate colour.</summary>
-public sealed record PressPowerLevel(string Press, string Coin, Color Plate);
-
-/// <summary>One Plinko level: the factor on top of every pot's own and the colour of the pot boxes.</summary>
-public sealed record PlinkoLevel(float ValueFactor, Color Box);
-
-/// <summary>A price curve with the designer's levels.</summary>
-public sealed record PriceCurve(float Value, float Increment, float Expo);
-
 /// <summary>The four upgrade tables (content/game/upgrades.json).</summary>
 public sealed class UpgradesSection : IContentSection
 {

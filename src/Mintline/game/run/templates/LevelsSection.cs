@@ -1,13 +1,6 @@
-using System.Text.Json;
 using Velmora.Content;
 
 namespace Mintline.Game;
-
-/// <summary>content/levels/levels.json: the level files in play order.</summary>
-public sealed class LevelListFile
-{
-    public List<string> Levels { get; set; } = new();
-}
 
 /// <summary>The levels: the ordered list and each level file, every element checked by the builder of its kind.</summary>
 public sealed class LevelsSection : IContentSection

@@ -2,12 +2,6 @@ using Velmora.Content;
 
 namespace Mintline.Game;
 
-/// <summary>content/game/presses.json: the press templates by id.</summary>
-public sealed class PressesFile
-{
-    public List<PressDefinition> Presses { get; set; } = new();
-}
-
 public sealed class PressesSection : IContentSection
 {
     public string File => "game/presses.json";

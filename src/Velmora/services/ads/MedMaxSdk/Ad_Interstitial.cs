@@ -1,5 +1,3 @@
-using Mintline.Engine;
-
 namespace Velmora.MedMaxSdk;
 
 /// <summary>The mediation service's interstitial.</summary>

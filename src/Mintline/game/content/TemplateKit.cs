@@ -9,7 +9,7 @@ namespace Mintline.Game;
 /// Meshes made here are cached and shared by every object of the same shape, so none may be changed: a part whose
 /// mesh is cut later (a metal plate) takes a mesh of its own from <see cref="MeshBuilder"/>.
 /// </summary>
-public static class Parts
+public static class TemplateKit
 {
     private readonly record struct MeshKey(string Shape, Vector3 Size, int Segments, int Rings);
 

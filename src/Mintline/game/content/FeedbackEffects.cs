@@ -3,11 +3,11 @@ using Mintline.Engine;
 namespace Mintline.Game;
 
 /// <summary>
-/// The few engine facilities the content components reach through one place: particle effects and the haptic tick.
+/// The feedback the content components give through one place: particle effects and the haptic tick.
 /// The particle hooks default to the object's particle emitter, or its interface burst; tests may replace them.
-/// The haptic hook is filled by the scene; unset, it does nothing. The effects themselves are built with <see cref="Parts"/>.
+/// The haptic hook is filled by the scene; unset, it does nothing. The effects themselves are built with <see cref="TemplateKit"/>.
 /// </summary>
-public static class ContentHooks
+public static class FeedbackEffects
 {
     /// <summary>Plays (true) or stops (false) the particle effect on an object; the flag asks for looping.</summary>
     public static Action<SceneObject, bool, bool>? Particles;

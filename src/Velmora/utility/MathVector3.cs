@@ -3,43 +3,6 @@ using Mintline.Engine;
 
 namespace Velmotility;
 
-public static class MathFloat
-{
-    /// <summary>Where <paramref name="input"/> lies between the two inputs, limited to 0..1 (0 for an empty range).</summary>
-    public static float Remap(float minInput, float maxInput, float input)
-        => minInput == maxInput ? 0f : Mathx.Clamp01((input - minInput) / (maxInput - minInput));
-
-    public static float Remap(float minOutput, float maxOutput, float minInput, float maxInput, float input)
-        => minOutput + (maxOutput - minOutput) * Remap(minInput, maxInput, input);
-
-    /// <summary>Two ranges joined at a middle point, each mapped on its own.</summary>
-    public static float Remap(float minOutput, float medOutput, float maxOutput, float minInput, float medInput, float maxInput, float input)
-    {
-        if (input == medInput) return medOutput;
-        return input > medInput
-            ? Remap(medOutput, maxOutput, medInput, maxInput, input)
-            : Remap(minOutput, medOutput, minInput, medInput, input);
-    }
-}
-
-public static class MathInt
-{
-    /// <summary>Unclamped interpolation rounded to the nearest integer, halves to the even neighbour.</summary>
-    public static int LerpUnclamped(float a, float b, float t) => (int)MathF.Round(a + (b - a) * t, MidpointRounding.ToEven);
-
-    /// <summary>Wraps <paramref name="value"/> into 0..lenght-1, negative values included.</summary>
-    public static int Repeat(int value, int lenght) => (int)Mathx.Repeat(value, lenght);
-}
-
-public static class MathVector2
-{
-    public static Vector2 GetCirclePoint(float degree)
-    {
-        float theta = degree * 0.017453292f;
-        return new Vector2(MathF.Cos(theta), MathF.Sin(theta));
-    }
-}
-
 public static class MathVector3
 {
     public static Vector3 Clamp(Vector3 value, Vector3 min, Vector3 max)

@@ -4,45 +4,6 @@ using Mintline.Engine;
 
 namespace Velmotility;
 
-/// <summary>Containers that keep a stored form for designers and a runtime form for code.</summary>
-public interface ISerializationCallbackReceiver
-{
-    void OnBeforeSerialize();
-
-    void OnAfterDeserialize();
-}
-
-[Serializable]
-public class Pair<K, V>
-{
-    public K key = default!;
-    public V value = default!;
-
-    public Pair()
-    {
-    }
-
-    public Pair(K key, V value)
-    {
-        this.key = key;
-        this.value = value;
-    }
-
-    [JsonIgnore]
-    public K Key
-    {
-        get => key;
-        set => key = value;
-    }
-
-    [JsonIgnore]
-    public V Value
-    {
-        get => value;
-        set => this.value = value;
-    }
-}
-
 /// <summary>
 /// A map that designers store as a list of pairs. After loading, the pairs fill the map and the list is
 /// dropped one main-thread turn later. Reading an absent key (or none) gives <see cref="defaultValue"/>.
@@ -152,40 +113,4 @@ internal sealed class SerializedDictConverterFactory : JsonConverterFactory
             writer.WriteEndObject();
         }
     }
-}
-
-/// <summary>A stored reference to an engine object that must implement T; <see cref="Value"/> is that object seen as T.</summary>
-[Serializable]
-public class SerializedRef<T> : ISerializationCallbackReceiver, ICloneCallback where T : class
-{
-    public EngineObject? target;
-
-    [NonSerialized] private T? targetType;
-
-    public SerializedRef()
-    {
-    }
-
-    /// <summary>For builder code: stores the object as loading would.</summary>
-    public SerializedRef(EngineObject? target) => Target = target;
-
-    public T? Value() => targetType;
-
-    private EngineObject? Target
-    {
-        get => target;
-        set
-        {
-            target = value;
-            targetType = value as T;
-            if (targetType is null) Log.Warning("This Object Does Not Implement:" + typeof(T).Name, value);
-        }
-    }
-
-    public void OnBeforeSerialize() => Target = target;
-
-    public void OnAfterDeserialize() => Target = target;
-
-    // A clone points at the cloned object; its typed view must follow.
-    void ICloneCallback.OnCloned(IReadOnlyDictionary<object, object> sourceToClone) => Target = target;
 }

@@ -4,49 +4,6 @@ using Mintline.Engine;
 
 namespace Velmora.Platform;
 
-/// <summary>The publisher's analytics service: custom, ad and level events, its settings view, and two start-up notifications.</summary>
-public interface IPublisherAnalytics
-{
-    /// <summary>Raised once the service has started.</summary>
-    event Action? Initialized;
-
-    /// <summary>Raised once the service's remote configuration has arrived.</summary>
-    event Action? RemoteConfigLoaded;
-
-    bool IsInitialized { get; }
-
-    /// <summary>A custom event; callable from any thread.</summary>
-    void CustomEvent(string name, int levelNumber, IReadOnlyDictionary<string, string>? parameters);
-
-    /// <summary>An ad event; callable from any thread.</summary>
-    void AdEvent(string name, string adUnit, string text);
-
-    void LevelStarted(int levelId, IReadOnlyDictionary<string, string> parameters);
-    void LevelCompleted(int levelId, IReadOnlyDictionary<string, string> parameters);
-    void LevelFailed(int levelId, IReadOnlyDictionary<string, string> parameters);
-
-    void ShowSettings();
-}
-
-/// <summary>One event the publisher's analytics service received.</summary>
-public sealed record PublisherAnalyticsEvent(string Kind, string Name, int Level, string AdUnit, string Text, IReadOnlyDictionary<string, string> Parameters)
-{
-    private static readonly IReadOnlyDictionary<string, string> None = new Dictionary<string, string>();
-
-    public static PublisherAnalyticsEvent Custom(string name, int level, IReadOnlyDictionary<string, string>? p) => new("custom", name, level, "", "", p ?? None);
-
-    public static PublisherAnalyticsEvent Ad(string name, string unit, string text) => new("ad", name, -1, unit, text, None);
-
-    public static PublisherAnalyticsEvent LevelEvent(string kind, int level, IReadOnlyDictionary<string, string> p) => new(kind, "", level, "", "", p);
-
-    public override string ToString() => Kind switch
-    {
-        "custom" => string.Format(CultureInfo.InvariantCulture, "custom:{0} level={1}", Name, Level),
-        "ad" => $"ad:{Name} unit={AdUnit} text={Text}",
-        _ => string.Format(CultureInfo.InvariantCulture, "{0}:{1} {2}", Kind, Level, string.Join(" ", Parameters.Select(kv => kv.Key + "=" + kv.Value))),
-    };
-}
-
 /// <summary>
 /// The desktop's publisher analytics: it starts a while after it is first used (on a worker thread, with
 /// its notifications on a thread-pool thread), reports its remote configuration loaded a little later, records
