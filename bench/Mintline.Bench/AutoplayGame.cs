@@ -1,7 +1,7 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using System.Diagnostics;
 using Mintline.Engine;
 using Mintline.Game;
 

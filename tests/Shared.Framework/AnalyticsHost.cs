@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using Velmora.Platform;
 using Velmora;
+using Velmora.Platform;
 
 namespace TestSupport;
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
 using Mintline.Game;
-using Velmora.Platform;
-using Velmora;
 using TestSupport;
+using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Ads;
 

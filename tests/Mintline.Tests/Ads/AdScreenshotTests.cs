@@ -1,9 +1,9 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
-using Velmora.Platform;
 using TestSupport;
 using Velmora;
+using Velmora.Platform;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 

@@ -1,9 +1,9 @@
 using System.Text.RegularExpressions;
 using Mintline.Engine;
 using Mintline.Game;
-using Velmora.Platform;
-using Velmora;
 using TestSupport;
+using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Ads;
 

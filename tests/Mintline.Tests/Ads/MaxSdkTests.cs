@@ -1,7 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
-using Velmora.Platform;
 using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Ads;
 

@@ -1,7 +1,7 @@
 using Mintline.Engine;
-using Velmora.Platform;
 using TestSupport;
 using Velmora;
+using Velmora.Platform;
 using Velmora.Utilities;
 
 namespace Mintline.Tests.Ads;

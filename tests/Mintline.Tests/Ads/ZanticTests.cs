@@ -1,6 +1,6 @@
 using Mintline.Engine;
-using Velmora.Platform;
 using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Ads;
 

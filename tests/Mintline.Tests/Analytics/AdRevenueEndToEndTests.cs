@@ -1,9 +1,9 @@
 using Microsoft.Data.Sqlite;
 using Mintline.Collector;
 using Mintline.Engine;
-using Velmora.Platform;
 using Mintline.Tests.Ads;
 using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Services;
 

@@ -1,7 +1,7 @@
 using Mintline.Engine;
-using Velmora.Platform;
 using Mintline.Tests.Ads;
 using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Services;
 

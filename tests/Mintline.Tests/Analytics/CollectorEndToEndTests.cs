@@ -5,8 +5,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Mintline.Collector;
 using Mintline.Engine;
-using Velmora;
 using TestSupport;
+using Velmora;
 
 namespace Mintline.Tests.Services;
 

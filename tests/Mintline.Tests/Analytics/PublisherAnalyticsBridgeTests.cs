@@ -1,6 +1,6 @@
-using Velmora.Platform;
 using Mintline.Tests.Ads;
 using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Services;
 

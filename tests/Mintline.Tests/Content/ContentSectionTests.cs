@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Mintline.Engine;
 using Mintline.Game;
-using Velmora.Content;
 using TestSupport;
+using Velmora.Content;
 
 namespace Mintline.Tests.Content;
 

@@ -1,7 +1,7 @@
 using Mintline.Engine;
 using Mintline.Game;
-using Velmora.Content;
 using TestSupport;
+using Velmora.Content;
 
 namespace Mintline.Tests.ContentChecks;
 

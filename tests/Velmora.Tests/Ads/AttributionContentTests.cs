@@ -1,6 +1,6 @@
-using Velmora.Platform;
-using Velmora.Content;
 using TestSupport;
+using Velmora.Content;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Ads;
 

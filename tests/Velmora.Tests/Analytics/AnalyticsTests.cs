@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using Velmora;
 using TestSupport;
+using Velmora;
 
 namespace Velmora.Tests.Services;
 

@@ -1,5 +1,5 @@
-using Velmora;
 using TestSupport;
+using Velmora;
 
 namespace Velmora.Tests.Services;
 

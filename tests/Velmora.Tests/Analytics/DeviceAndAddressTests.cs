@@ -1,7 +1,7 @@
 using Mintline.Engine;
-using Velmora.Platform;
-using Velmora;
 using TestSupport;
+using Velmora;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Services;
 

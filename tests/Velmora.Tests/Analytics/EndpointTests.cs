@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using Velmora;
 using TestSupport;
+using Velmora;
 
 namespace Velmora.Tests.Services;
 

@@ -1,9 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using Velmora.Platform;
-using Velmora;
 using TestSupport;
+using Velmora;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Services;
 

@@ -1,8 +1,8 @@
 using Microsoft.Data.Sqlite;
 using Mintline.Collector;
-using Velmora.Platform;
-using Velmora;
 using TestSupport;
+using Velmora;
+using Velmora.Platform;
 
 namespace Velmora.Tests.Services;
 

@@ -1,6 +1,6 @@
 using Mintline.Engine;
-using Velmora;
 using TestSupport;
+using Velmora;
 
 namespace Velmora.Tests.Core;
 

@@ -1,8 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
 using Mintline.Engine;
-using Velmora;
 using TestSupport;
+using Velmora;
 
 namespace Velmora.Tests.Core;
 

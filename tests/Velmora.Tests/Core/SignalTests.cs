@@ -1,7 +1,7 @@
 using Mintline.Engine;
+using TestSupport;
 using Velmora;
 using Velmora.Core;
-using TestSupport;
 
 namespace Velmora.Tests.Core;
 

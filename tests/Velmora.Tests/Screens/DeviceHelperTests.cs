@@ -1,8 +1,8 @@
 using System.Numerics;
 using Mintline.Engine;
+using TestSupport;
 using Velmora;
 using Velmora.Utilities;
-using TestSupport;
 
 namespace Velmora.Tests.Screens;
 

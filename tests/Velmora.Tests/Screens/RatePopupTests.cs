@@ -1,6 +1,6 @@
 using Mintline.Engine;
-using Velmora.Utilities;
 using TestSupport;
+using Velmora.Utilities;
 
 namespace Velmora.Tests.Screens;
 

@@ -1,6 +1,6 @@
 using Mintline.Engine;
-using Velmora.Platform;
 using Velmora.Advert;
+using Velmora.Platform;
 
 namespace Velmora;
 

@@ -1,5 +1,5 @@
-using Velmora.Platform;
 using Mintline.Engine;
+using Velmora.Platform;
 
 namespace Velmora.MedZantic;
 
