@@ -1,4 +1,5 @@
 using Mintline.Engine;
+using TestSupport;
 using Velmora;
 
 namespace Mintline.Tests.Ads;
@@ -11,7 +12,7 @@ public sealed class AdManagerTests : IDisposable
     public void Dispose() => _host?.Dispose();
 
     private AdHost Host(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string initNetwork = MnAdvert.Manual, string? launchNetwork = null)
-        => _host = new AdHost(platform, initNetwork, launchNetwork: launchNetwork);
+        => _host = GlueAdHost.Start(platform, initNetwork, launchNetwork);
 
     [Theory]
     // registered: the publisher network put itself in place at load (it always does) or was taken out again.

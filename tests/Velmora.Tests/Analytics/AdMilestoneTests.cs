@@ -1,8 +1,8 @@
-using Mintline.Tests.Ads;
+using TestSupport;
 using Velmora;
 using Velmora.Platform;
 
-namespace Mintline.Tests.Services;
+namespace Velmora.Tests.Services;
 
 /// <summary>
 /// Ad milestones from real ads: the mediation network's objects over the desktop service raise the ad event hub,

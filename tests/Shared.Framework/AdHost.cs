@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using Mintline.Game;
 using TestSupport;
 using Velmora;
 using Velmora.Platform;
 
-namespace Mintline.Tests.Ads;
+namespace TestSupport;
 
 /// <summary>Runs a test's set-up at the start-up of each boot, after the engine's reset and before the services start.</summary>
 public static class AdBootHook
@@ -20,25 +20,27 @@ public static class AdBootHook
 
 /// <summary>
 /// The framework's start-up with the ads and their desktop services, without the game's scene, on the manual
-/// clock. By default the platform's glue starts nothing and the settings say "MANUAL", so a test starts the
+/// clock. A game's start-up hooks, when given, run first as in the game (its glue may start the ads). By
+/// default nothing starts the ads and the settings say "MANUAL", so a test starts the
 /// ad manager itself; the stand-ins fill every load after half a second and never fail unless told to.
 /// Their callbacks arrive on thread-pool threads as in the game: <see cref="Settle"/> steps frames that
 /// take no time until every one has arrived and the main-thread queue has run it.
 /// </summary>
 internal sealed class AdHost : IDisposable
 {
+    private readonly Action? _onDispose;
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "mintline-ads-" + Guid.NewGuid().ToString("N"));
 
     public AdHost(RuntimePlatform platform = RuntimePlatform.LinuxPlayer, string initNetwork = MnAdvert.Manual,
-        Action<AdStandInSettings>? services = null, string? launchNetwork = null, Action? beforeServices = null,
-        AttributionStandInSettings? attribution = null, string modelServer = "")
+        Action<AdStandInSettings>? services = null, Action? beforeServices = null,
+        AttributionStandInSettings? attribution = null, string modelServer = "", IReadOnlyList<Assembly>? game = null, Action? onDispose = null)
     {
+        _onDispose = onDispose;
         Services = StandIns();
         services?.Invoke(Services);
         CollectorAddress.LaunchOverride = "";
         // Ad revenue goes to the model server while an experiment is active: none unless a test gives one.
         ModelServerAddress.LaunchOverride = modelServer;
-        ZanticInit.LaunchNetwork = launchNetwork;
         AdBootHook.BeforeServices = () =>
         {
             var settings = Resources.Load<VelmoraSettings>(VelmoraSettings.ResourcePath)!;
@@ -57,7 +59,7 @@ internal sealed class AdHost : IDisposable
             ManualClock = true,
             DataDir = _dir,
             Platform = platform,
-            StartupAssemblies = new[] { typeof(ZanticInit).Assembly, typeof(MnAdvert).Assembly, typeof(AdBootHook).Assembly },
+            StartupAssemblies = (game ?? Array.Empty<Assembly>()).Concat(new[] { typeof(MnAdvert).Assembly, typeof(AdBootHook).Assembly }).ToArray(),
             LogToConsole = false,
             LogToFile = false,
             LogSinks = new ILogSink[] { Log },
@@ -170,7 +172,7 @@ internal sealed class AdHost : IDisposable
         AdBootHook.BeforeServices = null;
         CollectorAddress.LaunchOverride = null;
         ModelServerAddress.LaunchOverride = null;
-        ZanticInit.LaunchNetwork = null;
+        _onDispose?.Invoke();
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }

@@ -1,6 +1,7 @@
+using TestSupport;
 using Velmora;
 
-namespace Mintline.Tests.Ads;
+namespace Velmora.Tests.Ads;
 
 /// <summary>The consent flags the ads and analytics read, and the way they reach the consent screen.</summary>
 public sealed class ConsentTests : IDisposable

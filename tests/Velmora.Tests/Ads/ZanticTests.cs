@@ -1,8 +1,9 @@
 using Mintline.Engine;
+using TestSupport;
 using Velmora;
 using Velmora.Platform;
 
-namespace Mintline.Tests.Ads;
+namespace Velmora.Tests.Ads;
 
 /// <summary>The publisher's network over the desktop publisher service, itself over the desktop mediation service.</summary>
 public sealed class ZanticTests : IDisposable

@@ -1,11 +1,11 @@
 using Microsoft.Data.Sqlite;
 using Mintline.Collector;
 using Mintline.Engine;
-using Mintline.Tests.Ads;
+using TestSupport;
 using Velmora;
 using Velmora.Platform;
 
-namespace Mintline.Tests.Services;
+namespace Velmora.Tests.Services;
 
 /// <summary>
 /// Revenue of the desktop ads, paid on thread-pool threads, to the real model server of the collector (Kestrel and

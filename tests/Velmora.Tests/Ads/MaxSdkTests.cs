@@ -1,9 +1,10 @@
 using System.Numerics;
 using Mintline.Engine;
+using TestSupport;
 using Velmora;
 using Velmora.Platform;
 
-namespace Mintline.Tests.Ads;
+namespace Velmora.Tests.Ads;
 
 /// <summary>The mediation network over the desktop mediation service, whose callbacks come from thread-pool threads.</summary>
 public sealed class MaxSdkTests : IDisposable

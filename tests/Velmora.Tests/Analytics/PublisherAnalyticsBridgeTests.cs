@@ -1,8 +1,8 @@
-using Mintline.Tests.Ads;
+using TestSupport;
 using Velmora;
 using Velmora.Platform;
 
-namespace Mintline.Tests.Services;
+namespace Velmora.Tests.Services;
 
 /// <summary>
 /// The publisher analytics bridge over the desktop service, which reports that it is initialised (and later

@@ -1,9 +1,9 @@
 using Mintline.Engine;
-using Mintline.Tests.Ads;
+using TestSupport;
 using Velmora;
 using Velmora.Platform;
 
-namespace Mintline.Tests.Services;
+namespace Velmora.Tests.Services;
 
 /// <summary>
 /// The attribution bridge over the desktop attribution service: the consent screen's closes switch it offline
