@@ -80,7 +80,7 @@ public sealed class VelmoraSettings
         }
     }
 
-    // The content check read the file already; a problem it would have stopped the game for is the file's.
+    // Read as the content check read it; a problem other than a missing file is thrown as the resource loader throws one.
     private static VelmoraSettings? Read(ContentReader reader)
     {
         var errors = new ContentErrors();

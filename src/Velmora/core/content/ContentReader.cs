@@ -112,7 +112,6 @@ public sealed class ContentReader
     private Entry Get(string file)
     {
         if (_files.TryGetValue(file, out var entry)) return entry;
-        if (file.Contains("..") || Path.IsPathRooted(file)) throw new ArgumentException($"ContentReader: not a content path: \"{file}\"");
         var path = Path.Combine(Root, file.Replace('/', Path.DirectorySeparatorChar));
         if (Directory.Exists(path)) entry = new Entry(FileState.Folder, null, null);
         else if (!File.Exists(path)) entry = new Entry(FileState.Missing, null, null);
