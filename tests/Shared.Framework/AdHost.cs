@@ -6,6 +6,7 @@ using Mintline.Engine;
 using TestSupport;
 using Velmora;
 using Velmora.Platform;
+using Velmotility;
 
 namespace TestSupport;
 
@@ -149,9 +150,7 @@ internal sealed class AdHost : IDisposable
     /// <summary>Taps the screen at an interface element's centre, as a finger would.</summary>
     public static void Tap(Component element)
     {
-        var canvas = element.GetComponentInParent<Canvas>()!;
-        var p = UiLayout.Resolve(element);
-        var at = Vector2.Transform(new Vector2(p.Rect.X + p.Rect.Width / 2f, p.Rect.Y + p.Rect.Height / 2f), p.ToCanvas) * canvas.ScaleFactor;
+        var at = element.ScreenCentre();
         UiEvents.PointerDown(at);
         UiEvents.PointerUp(at);
     }

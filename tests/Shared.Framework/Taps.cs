@@ -1,24 +1,16 @@
 using System.Numerics;
 using Mintline.Engine;
+using Velmotility;
 
 namespace TestSupport;
 
 /// <summary>Taps through the real pointer stream: a press and a release on an element's centre, delivered at the next frame.</summary>
 internal static class Taps
 {
-    /// <summary>The element's centre in screen pixels, where a finger would touch it.</summary>
-    public static Vector2 CentreOf(Component element)
-    {
-        var canvas = element.GetComponentInParent<Canvas>(true);
-        var placement = UiLayout.Resolve(element);
-        var local = new Vector2(placement.Rect.X + placement.Rect.Width / 2f, placement.Rect.Y + placement.Rect.Height / 2f);
-        return Vector2.Transform(local, placement.ToCanvas) * (canvas != null ? canvas.ScaleFactor : 1f);
-    }
-
     /// <summary>Taps the centre of <paramref name="element"/> and runs the frame that delivers it; fails if something else is on top there.</summary>
     public static void Tap(Component element)
     {
-        var at = CentreOf(element);
+        var at = element.ScreenCentre();
         var hit = UiEvents.Raycast(at);
         Assert.True(hit != null && (hit.Transform == element.Transform || hit.Transform.IsChildOf(element.Transform)),
             $"a tap at {at} lands on {hit?.Name ?? "nothing"}, not on {element.Name}");
@@ -39,7 +31,7 @@ internal static class Taps
             // Up the screen is up the list: a drag up brings the options below into view.
             float drag = at.Y < inside.Y ? 500f : at.YMax > inside.YMax ? -500f : 0f;
             if (drag == 0f) break;
-            var centre = CentreOf(list);
+            var centre = list.ScreenCentre();
             Drag(centre, centre + new Vector2(0, drag));
         }
         Tap(button);

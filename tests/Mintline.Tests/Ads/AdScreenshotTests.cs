@@ -4,6 +4,7 @@ using Mintline.Game;
 using TestSupport;
 using Velmora;
 using Velmora.Platform;
+using Velmotility;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -39,7 +40,7 @@ public sealed class AdShowcase : Behaviour
                 _panelOpened = true;
                 return;
             case "debug_panel" when DebugPanel.View is { } view:
-                var at = Finger.CentreOf(view.Buttons["ShowInterstitial"]);
+                var at = view.Buttons["ShowInterstitial"].ScreenCentre();
                 UiEvents.PointerDown(at);
                 UiEvents.PointerUp(at);
                 break;

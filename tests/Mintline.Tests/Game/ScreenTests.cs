@@ -4,6 +4,7 @@ using Mintline.Game;
 using Velmora;
 using Velmora.Core;
 using Velmora.Platform;
+using Velmotility;
 
 namespace Mintline.Tests.Game;
 
@@ -37,15 +38,6 @@ public class ScreenTests : IDisposable
     }
 
     private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
-
-    /// <summary>The screen point at the centre of an interface element.</summary>
-    private static Vector2 CentreOf(Component element)
-    {
-        var canvas = element.GetComponentInParent<Canvas>()!;
-        var placement = UiLayout.Resolve(element);
-        var local = new Vector2(placement.Rect.X + placement.Rect.Width / 2f, placement.Rect.Y + placement.Rect.Height / 2f);
-        return Vector2.Transform(local, placement.ToCanvas) * canvas.ScaleFactor;
-    }
 
     [Theory]
     [InlineData(10.2f, "11")]
@@ -159,7 +151,7 @@ public class ScreenTests : IDisposable
         _host.Step(2);
         GameSignals.CallLevelEnd.Invoke(null).Skip();
         _host.Step();
-        var button = CentreOf(s.Continue);
+        var button = s.Continue.ScreenCentre();
         Tap(button);
         Tap(button);
         _host.Step(5);

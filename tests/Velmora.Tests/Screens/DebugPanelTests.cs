@@ -3,6 +3,7 @@ using Mintline.Engine;
 using TestSupport;
 using Velmora;
 using Velmora.Utilities;
+using Velmotility;
 
 namespace Velmora.Tests.Screens;
 
@@ -160,7 +161,7 @@ public class DebugPanelTests : IDisposable
         var viewRect = UiTree.Bounds(UiLayout.Resolve(list));
         Assert.True(UiTree.Bounds(UiLayout.Resolve(last)).Y < viewRect.Y);
 
-        var centre = Taps.CentreOf(list);
+        var centre = list.ScreenCentre();
         Taps.Drag(centre, centre + new Vector2(0, 2000));
         Assert.Equal(0f, list.VerticalNormalizedPosition, 3);
         Assert.True(UiTree.Bounds(UiLayout.Resolve(last)).Y >= viewRect.Y);

@@ -3,6 +3,7 @@ using Mintline.Engine;
 using TestSupport;
 using Velmora;
 using Velmora.Utilities;
+using Velmotility;
 
 namespace Velmora.Tests.Screens;
 
@@ -183,7 +184,7 @@ public class DeviceHelperTests : IDisposable
         }
         _host.Step(2);
 
-        var centre = Taps.CentreOf(link);
+        var centre = link.ScreenCentre();
         Taps.Drag(centre, centre + new Vector2(0, 60));
         Assert.Empty(Application.OpenedUrls);
 

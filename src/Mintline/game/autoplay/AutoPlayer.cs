@@ -1,5 +1,6 @@
 using System.Numerics;
 using Mintline.Engine;
+using Velmotility;
 
 namespace Mintline.Game;
 
@@ -232,14 +233,14 @@ public sealed class AutoPlayer : Behaviour
         var choice = CheapestAffordable();
         if (choice is not null)
         {
-            _finger.Tap(Finger.CentreOf(choice.Button));
+            _finger.Tap(choice.Button.ScreenCentre());
             UpgradeTaps++;
             _waitUntil = Time.UnscaledTime + BuyDelay;
             return;
         }
         if (continueButton != null)
         {
-            _finger.Tap(Finger.CentreOf(continueButton));
+            _finger.Tap(continueButton.ScreenCentre());
             _continuedAt = Time.UnscaledTime;
             _waitUntil = Time.UnscaledTime + ContinueDelay;
         }
