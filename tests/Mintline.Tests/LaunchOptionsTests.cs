@@ -1,4 +1,3 @@
-using Mintline;
 using Mintline.Engine;
 
 namespace Mintline.Tests;

@@ -1,9 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
-using TestSupport;
 using Velmora;
 using Velmora.Platform;
 using Velmotility;

@@ -1,4 +1,3 @@
-using Mintline.Engine;
 using Velmora;
 
 namespace TestSupport;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
-using TestSupport;
 
 namespace Mintline.Tests.Autoplay;
 

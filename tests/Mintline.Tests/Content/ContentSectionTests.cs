@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Mintline.Engine;
 using Mintline.Game;
 using TestSupport;
 using Velmora.Content;

@@ -1,6 +1,5 @@
 using Mintline.Engine;
 using Mintline.Game;
-using TestSupport;
 
 namespace Mintline.Tests.Content;
 

@@ -1,6 +1,5 @@
 using Mintline.Engine;
 using Mintline.Game;
-using Velmora.Content;
 
 namespace Mintline.Tests.ContentChecks;
 

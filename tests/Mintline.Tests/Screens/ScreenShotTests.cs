@@ -5,7 +5,6 @@ using Velmora;
 using Velmora.Utilities;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
-using RImage = Raylib_cs.Image;
 
 namespace Mintline.Tests.Screens;
 

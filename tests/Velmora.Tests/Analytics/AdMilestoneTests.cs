@@ -1,5 +1,4 @@
 using TestSupport;
-using Velmora;
 using Velmora.Platform;
 
 namespace Velmora.Tests.Services;

@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 using Mintline.Collector;
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 using Velmora.Platform;
 
 namespace Velmora.Tests.Services;

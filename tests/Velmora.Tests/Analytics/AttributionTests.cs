@@ -1,6 +1,5 @@
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 using Velmora.Platform;
 
 namespace Velmora.Tests.Services;

@@ -1,5 +1,4 @@
 using TestSupport;
-using Velmora;
 
 namespace Velmora.Tests.Services;
 

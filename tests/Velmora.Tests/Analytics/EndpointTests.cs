@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 
 namespace Velmora.Tests.Services;
 

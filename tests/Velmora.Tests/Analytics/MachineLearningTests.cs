@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 using Velmora.Platform;
 
 namespace Velmora.Tests.Services;

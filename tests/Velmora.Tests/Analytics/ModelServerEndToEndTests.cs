@@ -1,7 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Mintline.Collector;
 using TestSupport;
-using Velmora;
 using Velmora.Platform;
 
 namespace Velmora.Tests.Services;

@@ -1,5 +1,4 @@
 using Mintline.Engine;
-using Velmora;
 
 namespace Velmora.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Mintline.Engine;
-using Velmora;
 using Velmora.Core.Runtime;
 
 namespace Velmora.Tests.Core;

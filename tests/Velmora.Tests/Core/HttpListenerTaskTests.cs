@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 
 namespace Velmora.Tests.Core;
 

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Mintline.Engine;
-using Velmora;
 
 namespace Velmora.Tests.Core;
 

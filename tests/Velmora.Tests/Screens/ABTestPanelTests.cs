@@ -1,6 +1,5 @@
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 
 namespace Velmora.Tests.Screens;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 using Velmora.Utilities;
 using Velmotility;
 

@@ -1,6 +1,5 @@
 using Mintline.Engine;
 using TestSupport;
-using Velmora;
 using Velmora.Content;
 
 namespace Velmora.Tests.Screens;
