@@ -21,7 +21,7 @@ internal sealed class AutoplayGame : IDisposable
             ManualClock = true,
             DataDir = _dir,
             Seed = seed,
-            StartupAssemblies = new[] { typeof(Mintline.Program).Assembly, typeof(EngineHost).Assembly },
+            StartupAssemblies = Mintline.Program.StartupAssemblies,
             LogToConsole = false,
             LogToFile = false,
         });

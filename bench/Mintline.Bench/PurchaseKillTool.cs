@@ -142,7 +142,7 @@ public static class PurchaseKillTool
             Headless = true,
             ManualClock = true,
             DataDir = dir,
-            StartupAssemblies = new[] { typeof(Mintline.Program).Assembly, typeof(EngineHost).Assembly },
+            StartupAssemblies = Mintline.Program.StartupAssemblies,
             LogToConsole = false,
             LogFileName = Mintline.Program.LogFileName,
         });

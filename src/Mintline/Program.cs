@@ -1,6 +1,9 @@
 using System.Globalization;
+using System.Reflection;
 using Mintline.Engine;
 using Mintline.Game;
+using Velmora;
+using Velmora.Content;
 
 namespace Mintline;
 
@@ -20,8 +23,14 @@ public static class Program
     // The font the content check has checked.
     public static string FontPath => Path.Combine(Resources.ContentRoot, FontSection.FontFile.Replace('/', Path.DirectorySeparatorChar));
 
+    /// <summary>
+    /// The assemblies whose start-up hooks the engine runs, in this order within each start-up moment: the game's,
+    /// the framework's, the engine's.
+    /// </summary>
+    public static readonly IReadOnlyList<Assembly> StartupAssemblies = new[] { typeof(Program).Assembly, typeof(VelmoApp).Assembly, typeof(EngineHost).Assembly };
+
     // The content read before the engine boots, and whether the scene touches the screen by itself.
-    private static GameContent? _content;
+    private static ContentSet? _content;
     private static bool _autoFirstTouch;
     private static AutoplayOptions? _autoplay;
 
@@ -48,6 +57,9 @@ public static class Program
         finally
         {
             AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+            // The content belongs to this run: an engine booted after it in the same process builds no scene from
+            // it and reads nothing through its reader.
+            _content = null;
         }
     }
 
@@ -156,12 +168,14 @@ public static class Program
         Platform = o.Platform,
         Seed = o.Seed,
         FirstScene = o.Scene ?? MainScene,
-        StartupAssemblies = new[] { typeof(Program).Assembly, typeof(EngineHost).Assembly },
+        StartupAssemblies = StartupAssemblies,
         ConsoleLevel = o.Headless ? LogSeverity.Warning : LogSeverity.Info,
     };
 
     private static void RegisterScenes()
     {
+        // The framework's services read their content files through the reader that checked them.
+        if (_content is not null) ContentReader.Use(_content.Reader);
         World.RegisterScene(MainScene, static () =>
         {
             if (_content is null) return;

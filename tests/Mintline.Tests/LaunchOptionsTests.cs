@@ -1,4 +1,3 @@
-using Mintline;
 using Mintline.Engine;
 
 namespace Mintline.Tests;
@@ -38,5 +37,21 @@ public class LaunchOptionsTests
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args.Split(' ')));
         Assert.Equal(message, e.Message);
+    }
+
+    [Fact]
+    public void The_collector_option_carries_the_address_as_given()
+    {
+        Assert.Equal("http://127.0.0.1:6000/event", LaunchOptions.Parse(new[] { "--headless", "--collector", "http://127.0.0.1:6000/event" }).CollectorUrl);
+        Assert.Null(LaunchOptions.Parse(new[] { "--headless" }).CollectorUrl);
+        Assert.Throws<FormatException>(() => LaunchOptions.Parse(new[] { "--collector" }));
+    }
+
+    [Fact]
+    public void The_model_server_option_carries_the_address_as_given()
+    {
+        Assert.Equal("http://127.0.0.1:6000", LaunchOptions.Parse(new[] { "--headless", "--model-server", "http://127.0.0.1:6000" }).ModelServerUrl);
+        Assert.Null(LaunchOptions.Parse(new[] { "--headless" }).ModelServerUrl);
+        Assert.Throws<FormatException>(() => LaunchOptions.Parse(new[] { "--model-server" }));
     }
 }

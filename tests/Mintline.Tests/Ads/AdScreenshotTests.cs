@@ -1,9 +1,10 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
 using TestSupport;
 using Velmora;
+using Velmora.Platform;
+using Velmotility;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
 
@@ -39,7 +40,7 @@ public sealed class AdShowcase : Behaviour
                 _panelOpened = true;
                 return;
             case "debug_panel" when DebugPanel.View is { } view:
-                var at = Finger.CentreOf(view.Buttons["ShowInterstitial"]);
+                var at = view.Buttons["ShowInterstitial"].ScreenCentre();
                 UiEvents.PointerDown(at);
                 UiEvents.PointerUp(at);
                 break;
@@ -90,7 +91,7 @@ public sealed class AdScreenshotTests : IDisposable
             AdServices.Settings = settings;
             AdShowcase.Register();
         };
-        var path = _shot.Shoot(AdShowcase.Scene, at, typeof(MnAdvert).Assembly, fontPath: Program.FontPath, alsoStartup: new[] { typeof(AdShowcase).Assembly });
+        var path = _shot.Shoot(AdShowcase.Scene, at, typeof(Program).Assembly, fontPath: Program.FontPath, alsoStartup: new[] { typeof(MnAdvert).Assembly, typeof(AdShowcase).Assembly });
         var keep = Path.Combine(Path.GetTempPath(), "mintline-ad-shots");
         Directory.CreateDirectory(keep);
         File.Copy(path, Path.Combine(keep, kind + ".png"), overwrite: true);

@@ -1,8 +1,9 @@
 using System.Text.RegularExpressions;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
+using TestSupport;
 using Velmora;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Ads;
 
@@ -24,7 +25,7 @@ public sealed class GameWithAdsTests : IDisposable
     [Fact]
     public void The_banner_is_set_up_and_loaded_once_as_soon_as_the_ads_are_ready_and_is_not_shown()
     {
-        _host = new AdHost(RuntimePlatform.Android, launchNetwork: "MAXSDK");
+        _host = GlueAdHost.Start(RuntimePlatform.Android, launchNetwork: "MAXSDK");
         var holder = new SceneObject("Managers");
         holder.AddComponent<BannerManager>();
         var banners = _host.Mediation.BannerAds;
@@ -47,7 +48,7 @@ public sealed class GameWithAdsTests : IDisposable
     [Fact]
     public void A_mediation_service_that_never_starts_leaves_the_game_playable_with_ads_that_answer_not_shown_at_once()
     {
-        _host = new AdHost(RuntimePlatform.Android, launchNetwork: "MAXSDK", services: s => s.Mediation.Failure = StandInFailure.NeverInitialise);
+        _host = GlueAdHost.Start(RuntimePlatform.Android, launchNetwork: "MAXSDK", services: s => s.Mediation.Failure = StandInFailure.NeverInitialise);
         var content = GameContent.LoadOrThrow(Resources.ContentRoot);
         var scene = MainScene.Build(content);
         var session = Mintline.Game.Autoplay.Attach(scene, content.Get<RunSettingsSection>().Settings, new AutoplayOptions { Levels = 1 });

@@ -1,7 +1,7 @@
 using Mintline.Engine;
-using Mintline.Platform;
-using Mintline.Tests.Screens;
+using TestSupport;
 using Velmora;
+using Velmora.Platform;
 using Velmora.Utilities;
 
 namespace Mintline.Tests.Ads;
@@ -27,7 +27,7 @@ public sealed class ScreensWithAdsTests : IDisposable
     private static FullScreenAdCard Card => AdOverlay.Instance.Card!;
 
     private AdHost Host(RuntimePlatform platform, string? launchNetwork, Action? beforeServices = null)
-        => _host = new AdHost(platform, launchNetwork: launchNetwork, beforeServices: beforeServices);
+        => _host = GlueAdHost.Start(platform, launchNetwork: launchNetwork, beforeServices: beforeServices);
 
     private void OpenPanel()
     {

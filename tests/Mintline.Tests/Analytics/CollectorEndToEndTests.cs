@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Mintline.Collector;
 using Mintline.Engine;
+using TestSupport;
 using Velmora;
 
 namespace Mintline.Tests.Services;
@@ -58,17 +59,6 @@ public sealed class CollectorEndToEndTests : IDisposable
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
-    }
-
-    /// <summary>Runs frames until the endpoint starts a request, waits for the collector's answer, and runs frames until the endpoint has dealt with it.</summary>
-    internal static void Flush(AnalyticsHost host)
-    {
-        var endpoint = host.Endpoint;
-        for (int i = 0; i < 60 * 60 && endpoint.RequestInFlight is null; i++) host.Step();
-        var send = endpoint.RequestInFlight ?? throw new Xunit.Sdk.XunitException("no request started within a minute of game time");
-        Assert.True(send.Wait(TimeSpan.FromSeconds(20)), "the collector did not answer within 20 seconds");
-        for (int i = 0; i < 600 && endpoint.isRequestRunning; i++) host.Step();
-        Assert.False(endpoint.isRequestRunning);
     }
 
     private static HashSet<string> Ids(IEnumerable<string> json) => json.Select(j => (string)JsonNode.Parse(j)!["event_id"]!).ToHashSet();
@@ -129,7 +119,7 @@ public sealed class CollectorEndToEndTests : IDisposable
         var intervals = new List<float>();
         for (int failure = 0; failure < 3; failure++)
         {
-            Flush(host);
+            host.Flush();
             intervals.Add(host.Endpoint.pushInterval);
             Analytics.LogScreen("during " + failure);
         }
@@ -138,7 +128,7 @@ public sealed class CollectorEndToEndTests : IDisposable
         Assert.Equal(4 + 3, pending.Count);
 
         using var collector = StartCollector(port);
-        Flush(host);
+        host.Flush();
         intervals.Add(host.Endpoint.pushInterval);
 
         Assert.Equal(new[] { 4f, 5f, 6f, 3f }, intervals);
@@ -160,7 +150,7 @@ public sealed class CollectorEndToEndTests : IDisposable
 
         _mode = "500";
         Analytics.LogScreen("one");
-        Flush(host);
+        host.Flush();
         Assert.Equal(4f, host.Endpoint.pushInterval);
         Assert.Single(host.Log.Warnings, w => w.Message == "API ERROR: Snowflake HTTP 500 Internal Server Error");
 
@@ -186,7 +176,7 @@ public sealed class CollectorEndToEndTests : IDisposable
         Assert.Equal(new[] { "ab_start", "install", "session_start", "screen", "screen", "screen" }.Order(), pending.Select(p => (string)JsonNode.Parse(p)!["type"]!).Order());
         _mode = "ok";
         _release.TrySetResult();
-        Flush(host);
+        host.Flush();
         Assert.Equal(3f, host.Endpoint.pushInterval);
         AssertStoredOnce(collector, Ids(pending));
         Assert.Equal(Ids(pending), Ids(collector.Store.Recent(null, null, 100)));
@@ -199,13 +189,13 @@ public sealed class CollectorEndToEndTests : IDisposable
         using var collector = StartCollector();
         using var host = new AnalyticsHost(collector: collector.EventUrl);
         foreach (var name in new[] { "a", "b", "c" }) Analytics.LogEvent("letter", new Dictionary<string, object?> { ["name"] = name });
-        Flush(host);
+        host.Flush();
         string Names(IEnumerable<JsonNode?> events) => string.Concat(events.Where(e => (string)e!["type"]! == "letter").Select(e => (string)e!["name"]!));
         Assert.Equal("cba", Names(JsonNode.Parse(Assert.Single(_bodies))!.AsArray()));
 
         _mode = "500";
         foreach (var name in new[] { "a", "b", "c" }) Analytics.LogEvent("letter", new Dictionary<string, object?> { ["name"] = name });
-        Flush(host);
+        host.Flush();
         Assert.Equal("abc", Names(host.Endpoint.eventLog.ToList().Select(s => JsonNode.Parse(s))));
     }
 }

@@ -1,5 +1,6 @@
 using Mintline.Engine;
 using Mintline.Game;
+using TestSupport;
 
 namespace Mintline.Tests.Autoplay;
 

@@ -73,9 +73,9 @@ public abstract class ContentTest : IDisposable
     {
         Host.Dispose();
         GameSignals.ClearOrder(5);
-        ContentHooks.Particles = null;
-        ContentHooks.ParticleColor = null;
-        ContentHooks.HapticMedium = null;
+        FeedbackEffects.Particles = null;
+        FeedbackEffects.ParticleColor = null;
+        FeedbackEffects.HapticMedium = null;
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Mintline.Engine;
 using Mintline.Game;
+using Velmora.Content;
 
 namespace Mintline.Tests.Content;
 

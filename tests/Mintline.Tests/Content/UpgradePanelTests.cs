@@ -14,7 +14,7 @@ public class UpgradePanelTests : ContentTest
 
     public UpgradePanelTests()
     {
-        ContentHooks.Particles = (o, play, loop) => _fx.Add((o, play, loop));
+        FeedbackEffects.Particles = (o, play, loop) => _fx.Add((o, play, loop));
     }
 
     private FinishUpgradePanel Panel(int levels, int savedLevel, float money, out Probe upgrade)
@@ -93,7 +93,7 @@ public class UpgradePanelTests : ContentTest
     public void A_purchase_shakes_the_button_ticks_the_haptics_and_two_quick_presses_run_one_burst_to_0_35_s_after_the_last()
     {
         int ticks = 0;
-        ContentHooks.HapticMedium = () => ticks++;
+        FeedbackEffects.HapticMedium = () => ticks++;
         var panel = Panel(10, 0, 10_000f, out _);
         var button = panel.button!.Transform;
         Host.Step();

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using Mintline.Game;
+using TestSupport;
+using Velmora.Content;
 
 namespace Mintline.Tests.ContentChecks;
 

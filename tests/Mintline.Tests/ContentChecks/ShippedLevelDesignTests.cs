@@ -1,12 +1,13 @@
 using Mintline.Engine;
 using Mintline.Game;
+using Velmora.Content;
 
 namespace Mintline.Tests.ContentChecks;
 
 /// <summary>What every shipped level template is designed to hold, and the shape of the progression.</summary>
 public class ShippedLevelDesignTests
 {
-    private static readonly GameContent Content = GameContent.LoadOrThrow(Resources.ContentRoot);
+    private static readonly ContentSet Content = GameContent.LoadOrThrow(Resources.ContentRoot);
 
     public static TheoryData<string> Levels()
     {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
 using Velmora;
 using Velmora.Core;
+using Velmora.Platform;
 
 namespace Mintline.Tests.Game;
 

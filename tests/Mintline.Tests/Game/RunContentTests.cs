@@ -1,5 +1,7 @@
 using Mintline.Engine;
 using Mintline.Game;
+using TestSupport;
+using Velmora.Content;
 
 namespace Mintline.Tests.Game;
 

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
-using Mintline.Platform;
 using Velmora;
 using Velmora.Core;
+using Velmora.Platform;
+using Velmotility;
 
 namespace Mintline.Tests.Game;
 
@@ -37,15 +38,6 @@ public class ScreenTests : IDisposable
     }
 
     private static Vector2 Centre => new(Screen.Width / 2f, Screen.Height / 2f);
-
-    /// <summary>The screen point at the centre of an interface element.</summary>
-    private static Vector2 CentreOf(Component element)
-    {
-        var canvas = element.GetComponentInParent<Canvas>()!;
-        var placement = UiLayout.Resolve(element);
-        var local = new Vector2(placement.Rect.X + placement.Rect.Width / 2f, placement.Rect.Y + placement.Rect.Height / 2f);
-        return Vector2.Transform(local, placement.ToCanvas) * canvas.ScaleFactor;
-    }
 
     [Theory]
     [InlineData(10.2f, "11")]
@@ -148,18 +140,18 @@ public class ScreenTests : IDisposable
         var s = Screens();
         var templates = Enumerable.Range(0, 2).Select(i =>
         {
-            var t = Parts.Template("Level" + i);
+            var t = TemplateKit.Template("Level" + i);
             new SceneObject("Road", t.Transform).AddComponent<Road>();
             return t;
         }).ToArray();
-        var o = Parts.Template("LevelManager");
+        var o = TemplateKit.Template("LevelManager");
         var manager = o.AddComponent<LevelManager>();
         manager.levelHolderSO = new LevelHolderSO { LevelPrefabs = templates };
         o.SetActive(true);
         _host.Step(2);
         GameSignals.CallLevelEnd.Invoke(null).Skip();
         _host.Step();
-        var button = CentreOf(s.Continue);
+        var button = s.Continue.ScreenCentre();
         Tap(button);
         Tap(button);
         _host.Step(5);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Mintline.Engine;
 using Mintline.Game;
 using Velmora;
+using Velmotility;
 
 namespace Mintline.Tests.Game;
 
@@ -74,7 +75,7 @@ public class ShippedRunTests : IDisposable
 
     private static void Tap(Component element)
     {
-        var at = Finger.CentreOf(element);
+        var at = element.ScreenCentre();
         UiEvents.PointerDown(at);
         UiEvents.PointerUp(at);
     }

@@ -5,7 +5,6 @@ using Velmora;
 using Velmora.Utilities;
 using Raylib = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
-using RImage = Raylib_cs.Image;
 
 namespace Mintline.Tests.Screens;
 
@@ -74,7 +73,7 @@ public sealed class ScreenShotTests : IDisposable
                 Analytics.ShowABTestPanel();
             },
         };
-        var path = _shot.Shoot(DemoScenes.UiTest, 0.6f, typeof(Program).Assembly, open, Program.FontPath);
+        var path = _shot.Shoot(DemoScenes.UiTest, 0.6f, typeof(Program).Assembly, open, Program.FontPath, alsoStartup: new[] { typeof(VelmoApp).Assembly });
         if (Environment.GetEnvironmentVariable("MINTLINE_KEEP_SHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);

@@ -65,13 +65,4 @@ public sealed class Finger
         Down(at);
         Up();
     }
-
-    /// <summary>The screen point (pixels, origin bottom left) at the centre of an interface element.</summary>
-    public static Vector2 CentreOf(Component element)
-    {
-        var canvas = element.GetComponentInParent<Canvas>(true);
-        var placement = UiLayout.Resolve(element);
-        var local = new Vector2(placement.Rect.X + placement.Rect.Width / 2f, placement.Rect.Y + placement.Rect.Height / 2f);
-        return Vector2.Transform(local, placement.ToCanvas) * (canvas != null ? canvas.ScaleFactor : 1f);
-    }
 }

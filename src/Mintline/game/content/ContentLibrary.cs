@@ -1,4 +1,5 @@
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -13,7 +14,7 @@ public sealed class ContentLibrary
     [EngineReset]
     private static void ResetStatics() => _current = null;
 
-    private ContentLibrary(GameContent content, Func<string, PressDataSO?>? pressResolver)
+    private ContentLibrary(ContentSet content, Func<string, PressDataSO?>? pressResolver)
     {
         Content = content;
         CoinMove = content.TryGet<CoinMovementSection>()?.Data ?? new CoinMoveDataSO();
@@ -60,13 +61,13 @@ public sealed class ContentLibrary
     /// Builds the library from loaded content. <paramref name="pressResolver"/> turns a press id into the run's press
     /// asset; without one (or for an id it does not know) a press asset with that id and one press is made.
     /// </summary>
-    public static ContentLibrary Use(GameContent content, Func<string, PressDataSO?>? pressResolver = null)
+    public static ContentLibrary Use(ContentSet content, Func<string, PressDataSO?>? pressResolver = null)
         => _current = new ContentLibrary(content, pressResolver);
 
     public static ContentLibrary Require()
         => _current ?? throw new InvalidOperationException("ContentLibrary: no content in use; call ContentLibrary.Use(content) before building levels");
 
-    public GameContent Content { get; }
+    public ContentSet Content { get; }
     public CoinMoveDataSO CoinMove { get; }
     public FinishSection Finish { get; }
     public PlinkoSection Plinko { get; }

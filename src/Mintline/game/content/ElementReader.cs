@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.Content;
 
 namespace Mintline.Game;
 

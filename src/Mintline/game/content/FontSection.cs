@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -20,10 +20,10 @@ public sealed class FontSection : IContentSection
     /// <summary>The characters listed for loading (from the characters file), once it has been read.</summary>
     public IReadOnlyList<int> Characters { get; private set; } = Array.Empty<int>();
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        var font = ReadBytes(content, FontFile, errors);
-        var chars = ReadBytes(content, CharsFile, errors);
+        var font = content.Reader.ReadBytes(FontFile, errors);
+        var chars = content.Reader.ReadBytes(CharsFile, errors);
         if (chars is not null) Characters = CodePoints(System.Text.Encoding.UTF8.GetString(chars));
         if (font is null) return;
         var problem = OpenTypeCheck.Problem(font, chars is null ? Array.Empty<int>() : Characters, out var missing);
@@ -37,29 +37,6 @@ public sealed class FontSection : IContentSection
             var shown = string.Join(", ", missing.Take(8).Select(c => $"{char.ConvertFromUtf32(c)} (U+{c:X4})"));
             errors.Add(CharsFile, "(file)", $"the font has no glyph for {missing.Count} listed character(s): {shown}{(missing.Count > 8 ? ", ..." : "")}");
         }
-    }
-
-    private static byte[]? ReadBytes(GameContent content, string file, ContentErrors errors)
-    {
-        var path = Path.Combine(content.Root, file.Replace('/', Path.DirectorySeparatorChar));
-        try
-        {
-            if (Directory.Exists(path))
-            {
-                errors.Add(file, "(file)", "is a folder, not a file");
-                return null;
-            }
-            return System.IO.File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            errors.Add(file, "(file)", "missing");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.Add(file, "(file)", $"cannot be read ({StorageException.Describe(e)})");
-        }
-        return null;
     }
 
     /// <summary>The code points of a text at or above the space, each once, in order: what the renderer loads.</summary>

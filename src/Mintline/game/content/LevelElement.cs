@@ -1,13 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Velmora.Content;
 
 namespace Mintline.Game;
-
-/// <summary>
-/// What one level element says, as its builder read it: where along the road it stands and the rest of its fields,
-/// with the defaults of whatever the designer left out. The content checks check it and the builder builds from it.
-/// </summary>
-public abstract record ElementSpec(float Z);
 
 /// <summary>
 /// One element of a level file: the JSON a designer wrote, read once (when the file is read) by the builder of its

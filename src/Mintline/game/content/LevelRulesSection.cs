@@ -1,3 +1,5 @@
+using Velmora.Content;
+
 namespace Mintline.Game;
 
 /// <summary>
@@ -13,7 +15,7 @@ public sealed class LevelRulesSection : IContentSection
     // After the levels and the coin movement, whose ray distance says how far a thrown coin reaches.
     public int Order => 60;
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
         var levels = content.TryGet<LevelsSection>();
         if (levels is null) return;

@@ -13,23 +13,3 @@ public static class GameData
     /// <summary>The money icon put in front of money amounts (a rich-text sprite tag).</summary>
     public static string MoneyString = "<sprite=\"Money\" name=\"Money\">";
 }
-
-/// <summary>The press-rate part of the run state.</summary>
-public static class PlayerAbilities
-{
-    /// <summary>Playback-speed multiplier of the press and hand animations.</summary>
-    public static float PressRateAnimationSpeed;
-
-    /// <summary>The press rate in force.</summary>
-    public static float PressRate;
-}
-
-/// <summary>The designer's starting values.</summary>
-public sealed class GameDataSO
-{
-    /// <summary>The level number when nothing is saved.</summary>
-    public int BaseLevel { get; init; } = 1;
-
-    /// <summary>The money when nothing is saved.</summary>
-    public float BasePlayerMoney { get; init; }
-}

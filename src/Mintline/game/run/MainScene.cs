@@ -1,6 +1,7 @@
 using System.Numerics;
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Content;
+using Velmora.Platform;
 
 namespace Mintline.Game;
 
@@ -15,7 +16,7 @@ public static class MainScene
     /// <summary>Seconds after the scene starts at which the automatic first touch lands, when it is asked for.</summary>
     public const float AutoTouchAt = 0.6f;
 
-    public static Built Build(GameContent content, bool autoFirstTouch = false)
+    public static Built Build(ContentSet content, bool autoFirstTouch = false)
     {
         var settings = content.Get<RunSettingsSection>().Settings;
         var templates = new RunTemplates(settings, content.Get<PressesSection>());
@@ -25,7 +26,7 @@ public static class MainScene
         var pal = settings.Palette;
 
         // The haptic tick of the upgrade panels goes to the desktop's stand-in.
-        ContentHooks.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
+        FeedbackEffects.HapticMedium ??= () => Haptics.Play(HapticPreset.MediumImpact);
         WindowHost.Background = pal.Sky;
         var camObject = new SceneObject("MainCamera") { Tag = "MainCamera" };
         var cam = camObject.AddComponent<Camera>();
@@ -39,7 +40,7 @@ public static class MainScene
         var screens = RunScreens.Build(settings);
         SaveNotice.Build(pal);
 
-        var managers = Parts.Template("Managers");
+        var managers = TemplateKit.Template("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<BannerManager>();
         var gameDataSO = new GameDataSO { BaseLevel = settings.GameData.BaseLevel, BasePlayerMoney = settings.GameData.BasePlayerMoney };

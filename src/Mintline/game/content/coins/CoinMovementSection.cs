@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -10,9 +11,9 @@ public sealed class CoinMovementSection : IContentSection
 
     public CoinMoveDataSO Data { get; private set; } = new();
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
+        using var doc = content.Reader.ReadJson(File, errors);
         if (doc is null) return;
         var e = doc.RootElement;
         const string f = "";
@@ -24,20 +25,20 @@ public sealed class CoinMovementSection : IContentSection
             TreadmillJumpDistance = Pos("TreadmillJumpDistance", d.TreadmillJumpDistance),
             TreadmillJumpPower = Pos("TreadmillJumpPower", d.TreadmillJumpPower),
             MoveOnTreadmillSpeed = Pos("MoveOnTreadmillSpeed", d.MoveOnTreadmillSpeed),
-            RotationForTreadmill = ContentJson.Vector(e, "RotationForTreadmill", d.RotationForTreadmill, File, f, errors),
-            TreadmillMoveEase = ContentJson.EaseOf(e, "TreadmillMoveEase", d.TreadmillMoveEase, File, f, errors),
-            TreadmillRotationEase = ContentJson.EaseOf(e, "TreadmillRotationEase", d.TreadmillRotationEase, File, f, errors),
+            RotationForTreadmill = Json.Vector(e, "RotationForTreadmill", d.RotationForTreadmill, File, f, errors),
+            TreadmillMoveEase = Json.EaseOf(e, "TreadmillMoveEase", d.TreadmillMoveEase, File, f, errors),
+            TreadmillRotationEase = Json.EaseOf(e, "TreadmillRotationEase", d.TreadmillRotationEase, File, f, errors),
             MoveToWallDuration = Positive(e, "MoveToWallDuration", d.MoveToWallDuration, errors),
             WallJumpPower = Pos("WallJumpPower", d.WallJumpPower),
-            RotationForWall = ContentJson.Vector(e, "RotationForWall", d.RotationForWall, File, f, errors),
-            WallMoveEase = ContentJson.EaseOf(e, "WallMoveEase", d.WallMoveEase, File, f, errors),
-            WallRotationEase = ContentJson.EaseOf(e, "WallRotationEase", d.WallRotationEase, File, f, errors),
+            RotationForWall = Json.Vector(e, "RotationForWall", d.RotationForWall, File, f, errors),
+            WallMoveEase = Json.EaseOf(e, "WallMoveEase", d.WallMoveEase, File, f, errors),
+            WallRotationEase = Json.EaseOf(e, "WallRotationEase", d.WallRotationEase, File, f, errors),
             WallRayDistance = Positive(e, "WallRayDistance", d.WallRayDistance, errors),
             MoveToPiggyBankDuration = Positive(e, "MoveToPiggyBankDuration", d.MoveToPiggyBankDuration, errors),
             PiggyBankJumpPower = Pos("PiggyBankJumpPower", d.PiggyBankJumpPower),
-            RotationForPiggyBank = ContentJson.Vector(e, "RotationForPiggyBank", d.RotationForPiggyBank, File, f, errors),
-            PiggyBankMoveEase = ContentJson.EaseOf(e, "PiggyBankMoveEase", d.PiggyBankMoveEase, File, f, errors),
-            PiggyBankRotationEase = ContentJson.EaseOf(e, "PiggyBankRotationEase", d.PiggyBankRotationEase, File, f, errors),
+            RotationForPiggyBank = Json.Vector(e, "RotationForPiggyBank", d.RotationForPiggyBank, File, f, errors),
+            PiggyBankMoveEase = Json.EaseOf(e, "PiggyBankMoveEase", d.PiggyBankMoveEase, File, f, errors),
+            PiggyBankRotationEase = Json.EaseOf(e, "PiggyBankRotationEase", d.PiggyBankRotationEase, File, f, errors),
             PiggyBankRayDistance = Positive(e, "PiggyBankRayDistance", d.PiggyBankRayDistance, errors),
         };
     }

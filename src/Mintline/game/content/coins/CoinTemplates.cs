@@ -24,14 +24,14 @@ public static class CoinTemplates
     /// </summary>
     public static SceneObject BuildPrint(CoinType type)
     {
-        var print = Parts.LastingTemplate("CoinPrint_" + type.Id);
+        var print = TemplateKit.LastingTemplate("CoinPrint_" + type.Id);
         var metal = Color.Lerp(type.PrintColour, type.Colour, 0.5f);
         float r = type.Radius;
         var parts = new[]
         {
-            Parts.Shape(print.Transform, "Face", Parts.Cylinder(r * 0.8f, 0.004f), type.PrintColour, Vector3.Zero),
-            Parts.Shape(print.Transform, "Rim", Parts.Tube(r * 0.8f, r, 0.008f), metal, Vector3.Zero),
-            Parts.Shape(print.Transform, "Ring", Parts.Tube(r * 0.42f, r * 0.52f, 0.008f), metal, Vector3.Zero),
+            TemplateKit.Shape(print.Transform, "Face", TemplateKit.Cylinder(r * 0.8f, 0.004f), type.PrintColour, Vector3.Zero),
+            TemplateKit.Shape(print.Transform, "Rim", TemplateKit.Tube(r * 0.8f, r, 0.008f), metal, Vector3.Zero),
+            TemplateKit.Shape(print.Transform, "Ring", TemplateKit.Tube(r * 0.42f, r * 0.52f, 0.008f), metal, Vector3.Zero),
         };
         var fade = print.AddComponent<CoinPrintFade>();
         fade.renderers = parts.Select(p => p.GetComponent<MeshRenderer>()!).ToArray();
@@ -41,7 +41,7 @@ public static class CoinTemplates
     /// <summary>The coin template: the state machine, movement, animation, a kinematic body and a disc collider.</summary>
     public static Coin BuildCoin(CoinType type, CoinMoveDataSO move)
     {
-        var root = Parts.LastingTemplate("Coin_" + type.Id);
+        var root = TemplateKit.LastingTemplate("Coin_" + type.Id);
         root.Layer = CoinLayer;
         // Coins pass through each other: two discs in one plane meet cap to cap, which the frozen axes cannot resolve.
         Physics.IgnoreLayerCollision(CoinLayer, CoinLayer);
@@ -68,8 +68,8 @@ public static class CoinTemplates
 
         var model = new SceneObject("Model", root.Transform);
         model.Layer = CoinLayer;
-        Parts.Shape(model.Transform, "Face", Parts.Cylinder(type.Radius, type.Thickness), type.Colour, Vector3.Zero, 0.15f).Layer = CoinLayer;
-        Parts.Shape(model.Transform, "Rim", Parts.Tube(type.Radius * 0.7f, type.Radius * 0.78f, type.Thickness * 1.3f), Parts.Shade(type.Colour, 0.8f), Vector3.Zero).Layer = CoinLayer;
+        TemplateKit.Shape(model.Transform, "Face", TemplateKit.Cylinder(type.Radius, type.Thickness), type.Colour, Vector3.Zero, 0.15f).Layer = CoinLayer;
+        TemplateKit.Shape(model.Transform, "Rim", TemplateKit.Tube(type.Radius * 0.7f, type.Radius * 0.78f, type.Thickness * 1.3f), TemplateKit.Shade(type.Colour, 0.8f), Vector3.Zero).Layer = CoinLayer;
 
         coin.coinEvents = events;
         fsm.treadmillState = treadmill;

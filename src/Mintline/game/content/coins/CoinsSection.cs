@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -11,9 +12,9 @@ public sealed class CoinsSection : IContentSection
 
     public Dictionary<string, CoinType> Types { get; } = new(StringComparer.Ordinal);
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
+        using var doc = content.Reader.ReadJson(File, errors);
         if (doc is null) return;
         if (!doc.RootElement.TryGetProperty("coins", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0)
         {

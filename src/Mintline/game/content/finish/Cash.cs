@@ -70,7 +70,7 @@ public sealed class Cash : Behaviour, IPlayerInteractable
         _collected = true;
         GameSignals.CallGainMoney.Invoke(Value).Skip();
         Transform.KillTweens(complete: false);
-        ContentHooks.Play(particleSystem);
+        FeedbackEffects.Play(particleSystem);
         if (cashCollider != null) cashCollider.Enabled = false;
         modelParent?.SceneObject.SetActive(false);
     }

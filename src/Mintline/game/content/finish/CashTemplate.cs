@@ -9,7 +9,7 @@ public static class CashTemplate
     /// <summary>The cash a broken piggy bank leaves: a bundle of notes with a trigger and a burst.</summary>
     public static Cash Build(FinishSection look)
     {
-        var root = Parts.LastingTemplate("Cash");
+        var root = TemplateKit.LastingTemplate("Cash");
         var cash = root.AddComponent<Cash>();
         var trigger = root.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
@@ -17,9 +17,9 @@ public static class CashTemplate
         trigger.Center = new Vector3(0f, 0.75f, 0f);
         var model = new SceneObject("Model", root.Transform);
         for (int i = 0; i < 3; i++)
-            Parts.Shape(model.Transform, "Note" + i, Parts.Box(new Vector3(0.8f, 0.08f, 0.45f)), Parts.Shade(look.CashColour, 1f - 0.1f * i), new Vector3(0f, 0.1f + 0.09f * i, 0f), 0.1f);
+            TemplateKit.Shape(model.Transform, "Note" + i, TemplateKit.Box(new Vector3(0.8f, 0.08f, 0.45f)), TemplateKit.Shade(look.CashColour, 1f - 0.1f * i), new Vector3(0f, 0.1f + 0.09f * i, 0f), 0.1f);
         model.SetActive(false);
-        var burst = Parts.Burst(root.Transform, "Burst", new Vector3(0f, 0.5f, 0f), look.CashColour, 24);
+        var burst = TemplateKit.Burst(root.Transform, "Burst", new Vector3(0f, 0.5f, 0f), look.CashColour, 24);
         cash.modelParent = model.Transform;
         cash.particleSystem = burst;
         cash.cashCollider = trigger;

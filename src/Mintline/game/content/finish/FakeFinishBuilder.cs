@@ -2,9 +2,6 @@ using Mintline.Engine;
 
 namespace Mintline.Game;
 
-/// <summary>The fake finish as a level file describes it.</summary>
-public sealed record FakeFinishSpec(float Z) : ElementSpec(Z);
-
 /// <summary>"fakeFinish": a line across the road at "z" at which the player reacts as at a piggy bank.</summary>
 public sealed class FakeFinishBuilder : RoadLineBuilder<FakeFinishSpec, FakeFinish>
 {

@@ -1,4 +1,5 @@
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -19,9 +20,9 @@ public sealed class FinishSection : IContentSection
     public Color CashColour { get; private set; } = new(0.3f, 0.75f, 0.35f);
     public Color MarkerColour { get; private set; } = new(1f, 0.85f, 0.2f);
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
+        using var doc = content.Reader.ReadJson(File, errors);
         if (doc is null) return;
         var e = doc.RootElement;
         WallGreen = Json.Colour(e, "wallGreen", WallGreen, File, "", errors);

@@ -16,9 +16,9 @@ public abstract class RoadLineBuilder<TSpec, TLine> : LevelElementBuilder<TSpec>
     /// <summary>The line's object at <paramref name="z"/>, with the trigger across the road.</summary>
     protected static SceneObject Line(LevelBuildContext context, string name, float z)
     {
-        var root = Parts.Child(context.LevelRoot.Transform, name, new Vector3(0f, 0f, z));
+        var root = TemplateKit.Child(context.LevelRoot.Transform, name, new Vector3(0f, 0f, z));
         root.AddComponent<TLine>();
-        Parts.TriggerBox(root, new Vector3(context.RoadWidth, 2f, 0.5f), new Vector3(0f, 1f, 0f));
+        TemplateKit.TriggerBox(root, new Vector3(context.RoadWidth, 2f, 0.5f), new Vector3(0f, 1f, 0f));
         return root;
     }
 
@@ -26,10 +26,10 @@ public abstract class RoadLineBuilder<TSpec, TLine> : LevelElementBuilder<TSpec>
     protected static void Checkers(Transform parent, float width, int columns, int rows, float depth, float y, Color dark)
     {
         float size = width / columns;
-        var square = Parts.Box(new Vector3(size, 0.02f, depth));
+        var square = TemplateKit.Box(new Vector3(size, 0.02f, depth));
         for (int row = 0; row < rows; row++)
             for (int i = 0; i < columns; i++)
-                Parts.Shape(parent, rows == 1 ? "Check" + i : $"Check{row}_{i}", square, (i + row) % 2 == 0 ? Color.White : dark,
+                TemplateKit.Shape(parent, rows == 1 ? "Check" + i : $"Check{row}_{i}", square, (i + row) % 2 == 0 ? Color.White : dark,
                     new Vector3(-width / 2f + size * (i + 0.5f), y, (row - (rows - 1) / 2f) * depth));
     }
 }

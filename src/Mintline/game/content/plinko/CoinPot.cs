@@ -34,6 +34,6 @@ public sealed class CoinPot : Behaviour
             modelParent.KillTweens(complete: true);
             modelParent.TweenScale(1.1f, 0.1f).SetLoops(2, LoopType.Yoyo);
         }
-        ContentHooks.Play(particle);
+        FeedbackEffects.Play(particle);
     }
 }

@@ -3,28 +3,6 @@ using Mintline.Engine;
 
 namespace Mintline.Game;
 
-/// <summary>A Plinko board as a level file describes it: rows of pegs over a board, one pot per factor.</summary>
-public sealed record PlinkoSpec(float Z, int Rows, float Width, float Height, float EndDistance, IReadOnlyList<float> Pots) : ElementSpec(Z)
-{
-    // The pegs fill the board from 0.9 m below its top down to 1.1 m above the pots.
-    public float TopRow => Height - 0.9f;
-    public float RowStep => (TopRow - 1.1f) / Math.Max(1, Rows - 1);
-    public float Spacing => Width / Pots.Count;
-
-    /// <summary>
-    /// The narrowest opening between two pegs a coin falls through: two pegs of a row, or a peg and the nearer
-    /// one of the next row, which stands half a spacing aside. A coin wider than this jams there.
-    /// </summary>
-    public float NarrowestGap
-    {
-        get
-        {
-            float diagonal = MathF.Sqrt(Spacing * Spacing / 4f + RowStep * RowStep);
-            return MathF.Min(Spacing, Rows > 1 ? diagonal : float.PositiveInfinity) - 2f * PlinkoBuilder.PegRadius;
-        }
-    }
-}
-
 /// <summary>
 /// "plinko": the Plinko board at "z": "rows" rows of pegs over a board "width" by "height" metres, one pot per entry
 /// of "pots" (each the pot's own factor; at least 7), the hand above, two effect boxes, the board's camera, the
@@ -64,7 +42,7 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
     public static Plinko BuildBoard(Transform parent, Vector3 localPosition, PlinkoSpec spec, float halfRoadWidth, ContentLibrary lib)
     {
         var tuning = lib.Plinko;
-        var root = Parts.Child(parent, "Plinko", localPosition);
+        var root = TemplateKit.Child(parent, "Plinko", localPosition);
         var plinko = root.AddComponent<Plinko>();
         var events = root.AddComponent<PlinkoEvents>();
         plinko.plincoEvents = events;
@@ -73,23 +51,23 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         plinko.nudgeSpeed = tuning.NudgeSpeed;
         float roadWidth = halfRoadWidth * 2f;
 
-        var playerDetectorObject = Parts.Child(root.Transform, "PlayerDetector", Vector3.Zero);
+        var playerDetectorObject = TemplateKit.Child(root.Transform, "PlayerDetector", Vector3.Zero);
         var playerDetector = playerDetectorObject.AddComponent<PlinkoPlayerDetector>();
         playerDetector.plinkoEvents = events;
-        playerDetector.detectorCollider = Parts.TriggerBox(playerDetectorObject, new Vector3(roadWidth, 2f, 0.4f), new Vector3(0f, 1f, 0f));
+        playerDetector.detectorCollider = TemplateKit.TriggerBox(playerDetectorObject, new Vector3(roadWidth, 2f, 0.4f), new Vector3(0f, 1f, 0f));
 
-        var coinDetectorObject = Parts.Child(root.Transform, "CoinDetector", new Vector3(0f, 0f, -1.2f));
+        var coinDetectorObject = TemplateKit.Child(root.Transform, "CoinDetector", new Vector3(0f, 0f, -1.2f));
         coinDetectorObject.AddComponent<PlinkoCoinDetector>().plinkoEvents = events;
-        Parts.TriggerBox(coinDetectorObject, new Vector3(roadWidth + 2f, 3f, 0.5f), new Vector3(0f, 1.5f, 0f));
+        TemplateKit.TriggerBox(coinDetectorObject, new Vector3(roadWidth + 2f, 3f, 0.5f), new Vector3(0f, 1.5f, 0f));
 
-        var stack = Parts.Child(root.Transform, "Stack", new Vector3(-spec.Width / 2f - 0.6f, 0.05f, 1.2f));
-        Parts.Shape(stack.Transform, "Tray", Parts.Cylinder(0.5f, 0.05f), Parts.Shade(tuning.BoardColour, 1.4f), new Vector3(0f, -0.03f, 0f));
+        var stack = TemplateKit.Child(root.Transform, "Stack", new Vector3(-spec.Width / 2f - 0.6f, 0.05f, 1.2f));
+        TemplateKit.Shape(stack.Transform, "Tray", TemplateKit.Cylinder(0.5f, 0.05f), TemplateKit.Shade(tuning.BoardColour, 1.4f), new Vector3(0f, -0.03f, 0f));
         plinko.stackPoint = stack.Transform;
-        plinko.PlinkoEndPoint = Parts.Child(root.Transform, "EndPoint", new Vector3(0f, 0f, BoardOffset + spec.Height + spec.EndDistance)).Transform;
+        plinko.PlinkoEndPoint = TemplateKit.Child(root.Transform, "EndPoint", new Vector3(0f, 0f, BoardOffset + spec.Height + spec.EndDistance)).Transform;
 
         // Camera: off until the player arrives, then the brain blends to it.
         var (camPosition, camPitch) = CameraPlacement(spec);
-        var camObject = Parts.Child(root.Transform, "PlinkoCamera", camPosition);
+        var camObject = TemplateKit.Child(root.Transform, "PlinkoCamera", camPosition);
         camObject.Transform.LocalRotation = Rotation.Euler(camPitch, 0f, 0f);
         var vcam = camObject.AddComponent<VirtualCamera>();
         vcam.Priority = 50;
@@ -98,15 +76,15 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         var plinkoCamera = root.AddComponent<PlinkoCamera>();
         plinkoCamera.cam = vcam;
 
-        var modelParentObject = Parts.Child(root.Transform, "Model", new Vector3(0f, 0f, BoardOffset));
+        var modelParentObject = TemplateKit.Child(root.Transform, "Model", new Vector3(0f, 0f, BoardOffset));
         var modelParent = modelParentObject.AddComponent<PlinkoModelParent>();
-        var board = Parts.Child(modelParentObject.Transform, "Board", Vector3.Zero);
+        var board = TemplateKit.Child(modelParentObject.Transform, "Board", Vector3.Zero);
         board.Transform.LocalRotation = Quaternion.Inverse(Rotation.Euler(-90f, 0f, 0f));
         BuildPegsAndWalls(board.Transform, spec, tuning);
         var pots = BuildPots(board.Transform, spec, plinko);
 
         // Hand above the board.
-        var handObject = Parts.Child(board.Transform, "Hand", new Vector3(0f, spec.Height + 0.55f, 0f));
+        var handObject = TemplateKit.Child(board.Transform, "Hand", new Vector3(0f, spec.Height + 0.55f, 0f));
         var hand = handObject.AddComponent<PlinkoHand>();
         var handMovement = handObject.AddComponent<PlinkoHandMovement>();
         var handAnimation = handObject.AddComponent<PlinkoHandAnimation>();
@@ -117,13 +95,13 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         handMovement.swerveSpeed = tuning.HandSwerveSpeed;
         handMovement.swerveFactor = tuning.HandSwerveFactor;
         handMovement.swerveSmoothTime = tuning.HandSmoothTime;
-        var handModel = Parts.Child(handObject.Transform, "HandModel", Vector3.Zero);
+        var handModel = TemplateKit.Child(handObject.Transform, "HandModel", Vector3.Zero);
         var skin = new Color(1f, 0.8f, 0.65f);
-        Parts.Shape(handModel.Transform, "Palm", Parts.Box(new Vector3(0.6f, 0.35f, 0.3f)), skin, new Vector3(0f, 0.3f, 0f));
+        TemplateKit.Shape(handModel.Transform, "Palm", TemplateKit.Box(new Vector3(0.6f, 0.35f, 0.3f)), skin, new Vector3(0f, 0.3f, 0f));
         for (int i = 0; i < 4; i++)
-            Parts.Shape(handModel.Transform, "Finger" + i, Parts.Capsule(0.06f, 0.35f), skin, new Vector3(-0.22f + i * 0.145f, 0.05f, 0f));
-        Parts.Shape(handModel.Transform, "Cuff", Parts.Box(new Vector3(0.65f, 0.25f, 0.35f)), new Color(0.2f, 0.4f, 0.85f), new Vector3(0f, 0.6f, 0f));
-        var spawn = Parts.Child(handModel.Transform, "CoinSpawn", new Vector3(0f, -0.2f, 0f));
+            TemplateKit.Shape(handModel.Transform, "Finger" + i, TemplateKit.Capsule(0.06f, 0.35f), skin, new Vector3(-0.22f + i * 0.145f, 0.05f, 0f));
+        TemplateKit.Shape(handModel.Transform, "Cuff", TemplateKit.Box(new Vector3(0.65f, 0.25f, 0.35f)), new Color(0.2f, 0.4f, 0.85f), new Vector3(0f, 0.6f, 0f));
+        var spawn = TemplateKit.Child(handModel.Transform, "CoinSpawn", new Vector3(0f, -0.2f, 0f));
         var animator = handModel.AddComponent<Animator>();
         animator.Controller = HandController(tuning.DropCycleSeconds);
         handModel.AddComponent<PlinkoHandAnimationEventReceiver>();
@@ -145,8 +123,8 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         var boxes = new List<PlinkoEffectBox>();
         foreach (float side in new[] { -1f, 1f })
         {
-            var boxObject = Parts.Child(board.Transform, side < 0 ? "EffectBoxLeft" : "EffectBoxRight", new Vector3(side * (spec.Width / 4f + 0.05f), spec.Height / 2f, -0.35f));
-            Parts.Shape(boxObject.Transform, "Cover", Parts.Box(new Vector3(spec.Width / 2f + 0.1f, spec.Height, 0.1f)), new Color(0.95f, 0.8f, 0.25f, 0.9f), Vector3.Zero, 0.1f);
+            var boxObject = TemplateKit.Child(board.Transform, side < 0 ? "EffectBoxLeft" : "EffectBoxRight", new Vector3(side * (spec.Width / 4f + 0.05f), spec.Height / 2f, -0.35f));
+            TemplateKit.Shape(boxObject.Transform, "Cover", TemplateKit.Box(new Vector3(spec.Width / 2f + 0.1f, spec.Height, 0.1f)), new Color(0.95f, 0.8f, 0.25f, 0.9f), Vector3.Zero, 0.1f);
             boxes.Add(boxObject.AddComponent<PlinkoEffectBox>());
         }
 
@@ -215,12 +193,12 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
 
     private static void BuildPegsAndWalls(Transform board, PlinkoSpec spec, PlinkoSection tuning)
     {
-        Parts.Shape(board, "Back", Parts.Box(new Vector3(spec.Width + 0.3f, spec.Height + 0.3f, 0.1f)), tuning.BoardColour, new Vector3(0f, spec.Height / 2f, 0.3f));
+        TemplateKit.Shape(board, "Back", TemplateKit.Box(new Vector3(spec.Width + 0.3f, spec.Height + 0.3f, 0.1f)), tuning.BoardColour, new Vector3(0f, spec.Height / 2f, 0.3f));
         // A peg is a pin through the board (its collider) shown as a short shaft with a round head, so it reads as a
         // stud from the camera above the player rather than as a slanted stick.
-        var shaftMesh = Parts.Cylinder(PegRadius, 0.3f, 12);
-        var headMesh = Parts.Sphere(PegRadius * 1.45f, 14, 8);
-        var pegLook = Parts.Material("Peg", tuning.PegColour, 0.6f, 0.2f);
+        var shaftMesh = TemplateKit.Cylinder(PegRadius, 0.3f, 12);
+        var headMesh = TemplateKit.Sphere(PegRadius * 1.45f, 14, 8);
+        var pegLook = TemplateKit.Material("Peg", tuning.PegColour, 0.6f, 0.2f);
         float top = spec.TopRow, rowStep = spec.RowStep, spacing = spec.Spacing;
         for (int r = 0; r < spec.Rows; r++)
         {
@@ -232,10 +210,10 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
                 // A peg too near a side wall would leave a gap a coin wedges in.
                 if (spec.Width / 2f - Math.Abs(x) < 0.6f) continue;
                 float y = top - r * rowStep;
-                var peg = Parts.Child(board, $"Peg{r}_{i}", new Vector3(x, y, 0f));
+                var peg = TemplateKit.Child(board, $"Peg{r}_{i}", new Vector3(x, y, 0f));
                 peg.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
-                Parts.Shape(board, $"PegShaft{r}_{i}", shaftMesh, pegLook, new Vector3(x, y, 0.12f), new Vector3(90f, 0f, 0f));
-                Parts.Shape(board, $"PegHead{r}_{i}", headMesh, pegLook, new Vector3(x, y, -0.12f));
+                TemplateKit.Shape(board, $"PegShaft{r}_{i}", shaftMesh, pegLook, new Vector3(x, y, 0.12f), new Vector3(90f, 0f, 0f));
+                TemplateKit.Shape(board, $"PegHead{r}_{i}", headMesh, pegLook, new Vector3(x, y, -0.12f));
                 var c = peg.AddComponent<CylinderCollider>();
                 c.Radius = PegRadius;
                 c.Height = 0.5f;
@@ -244,11 +222,11 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         }
         foreach (float side in new[] { -1f, 1f })
         {
-            var wall = Parts.Shape(board, side < 0 ? "WallLeft" : "WallRight", Parts.Box(new Vector3(0.12f, spec.Height + 0.3f, 0.5f)), Parts.Shade(tuning.BoardColour, 1.5f),
+            var wall = TemplateKit.Shape(board, side < 0 ? "WallLeft" : "WallRight", TemplateKit.Box(new Vector3(0.12f, spec.Height + 0.3f, 0.5f)), TemplateKit.Shade(tuning.BoardColour, 1.5f),
                 new Vector3(side * (spec.Width / 2f + 0.06f), spec.Height / 2f, 0f));
             wall.AddComponent<BoxCollider>().Size = new Vector3(0.12f, spec.Height + 0.3f, 0.5f);
         }
-        var floor = Parts.Shape(board, "Floor", Parts.Box(new Vector3(spec.Width + 0.3f, 0.1f, 0.5f)), Parts.Shade(tuning.BoardColour, 1.5f), new Vector3(0f, -0.05f, 0f));
+        var floor = TemplateKit.Shape(board, "Floor", TemplateKit.Box(new Vector3(spec.Width + 0.3f, 0.1f, 0.5f)), TemplateKit.Shade(tuning.BoardColour, 1.5f), new Vector3(0f, -0.05f, 0f));
         floor.AddComponent<BoxCollider>().Size = new Vector3(spec.Width + 0.3f, 0.1f, 0.5f);
     }
 
@@ -259,26 +237,26 @@ public sealed class PlinkoBuilder : LevelElementBuilder<PlinkoSpec>
         for (int i = 0; i < spec.Pots.Count; i++)
         {
             float x = -spec.Width / 2f + (i + 0.5f) * potWidth;
-            var potObject = Parts.Child(board, "Pot" + i, new Vector3(x, 0f, 0f));
+            var potObject = TemplateKit.Child(board, "Pot" + i, new Vector3(x, 0f, 0f));
             var pot = potObject.AddComponent<CoinPot>();
             pot.valueFactor = spec.Pots[i];
             pot.plinko = plinko;
-            var model = Parts.Child(potObject.Transform, "Model", Vector3.Zero);
+            var model = TemplateKit.Child(potObject.Transform, "Model", Vector3.Zero);
             model.Transform.LocalScale = new Vector3(potWidth / 0.6f, 1f, 1f);
-            Parts.Shape(model.Transform, "Placeholder", Parts.Box(new Vector3(0.55f, 0.5f, 0.4f)), new Color(0.5f, 0.5f, 0.5f), new Vector3(0f, 0.25f, 0f));
+            TemplateKit.Shape(model.Transform, "Placeholder", TemplateKit.Box(new Vector3(0.55f, 0.5f, 0.4f)), new Color(0.5f, 0.5f, 0.5f), new Vector3(0f, 0.25f, 0f));
             pot.modelParent = model.Transform;
-            pot.particle = Parts.Burst(potObject.Transform, "Burst", new Vector3(0f, 0.5f, -0.2f), new Color(1f, 0.85f, 0.3f), 10, 2f);
-            var detector = Parts.Child(potObject.Transform, "Detector", Vector3.Zero);
+            pot.particle = TemplateKit.Burst(potObject.Transform, "Burst", new Vector3(0f, 0.5f, -0.2f), new Color(1f, 0.85f, 0.3f), 10, 2f);
+            var detector = TemplateKit.Child(potObject.Transform, "Detector", Vector3.Zero);
             detector.AddComponent<CoinPotDetector>();
-            Parts.TriggerBox(detector, new Vector3(potWidth * 0.85f, 0.35f, 1f), new Vector3(0f, 0.2f, 0f));
+            TemplateKit.TriggerBox(detector, new Vector3(potWidth * 0.85f, 0.35f, 1f), new Vector3(0f, 0.2f, 0f));
             if (i > 0)
             {
-                var divider = Parts.Shape(potObject.Transform, "Divider", Parts.Box(new Vector3(0.05f, 0.6f, 0.5f)), new Color(0.85f, 0.85f, 0.9f), new Vector3(-potWidth / 2f, 0.3f, 0f));
+                var divider = TemplateKit.Shape(potObject.Transform, "Divider", TemplateKit.Box(new Vector3(0.05f, 0.6f, 0.5f)), new Color(0.85f, 0.85f, 0.9f), new Vector3(-potWidth / 2f, 0.3f, 0f));
                 divider.AddComponent<BoxCollider>().Size = new Vector3(0.05f, 0.6f, 0.5f);
             }
             var ui = potObject.AddComponent<CoinPotUI>();
             ui.coinPot = pot;
-            ui.valueFactorText = Parts.WorldLabel(potObject.Transform, "Factor", new Vector3(0f, 0.25f, -0.35f), "", 0.28f, Color.White);
+            ui.valueFactorText = TemplateKit.WorldLabel(potObject.Transform, "Factor", new Vector3(0f, 0.25f, -0.35f), "", 0.28f, Color.White);
             list.Add(pot);
         }
         return list;

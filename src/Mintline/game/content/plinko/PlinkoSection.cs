@@ -1,4 +1,5 @@
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -21,9 +22,9 @@ public sealed class PlinkoSection : IContentSection
     public Color BoardColour { get; private set; } = new(0.15f, 0.2f, 0.35f);
     public Color PegColour { get; private set; } = new(0.9f, 0.9f, 0.95f);
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
+        using var doc = content.Reader.ReadJson(File, errors);
         if (doc is null) return;
         var e = doc.RootElement;
         GraceSeconds = Json.Float(e, "graceSeconds", GraceSeconds, File, "", errors, 0.5f, 60f);

@@ -80,11 +80,11 @@ public abstract class BaseUpgradePanel<T> : BaseM, IUpgradePanel
         upgrade.UpgradeButtonPressed();
         SetPanel();
         ShakeButton();
-        ContentHooks.HapticMedium?.Invoke();
+        FeedbackEffects.HapticMedium?.Invoke();
         string id = "ButtonPressed" + SceneObject.Name;
         Tweens.KillById(id, complete: true);
-        ContentHooks.Play(particle, loop: true);
-        Tweens.DelayedCall(0.35f, () => ContentHooks.Stop(particle), ignoreTimeScale: true).SetId(id);
+        FeedbackEffects.Play(particle, loop: true);
+        Tweens.DelayedCall(0.35f, () => FeedbackEffects.Stop(particle), ignoreTimeScale: true).SetId(id);
     }
 
     public void ShakeButton()

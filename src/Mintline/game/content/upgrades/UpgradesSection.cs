@@ -1,21 +1,15 @@
 using System.Text.Json;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
-
-/// <summary>One press-power level: a press id (content/game/presses.json), a coin id and the plate colour.</summary>
-public sealed record PressPowerLevel(string Press, string Coin, Color Plate);
-
-/// <summary>One Plinko level: the factor on top of every pot's own and the colour of the pot boxes.</summary>
-public sealed record PlinkoLevel(float ValueFactor, Color Box);
-
-/// <summary>A price curve with the designer's levels.</summary>
-public sealed record PriceCurve(float Value, float Increment, float Expo);
 
 /// <summary>The four upgrade tables (content/game/upgrades.json).</summary>
 public sealed class UpgradesSection : IContentSection
 {
     public string File => "game/upgrades.json";
+
+    private const string PressesFile = "game/presses.json";
 
     // After the coins and presses, whose ids the press-power levels name.
     public int Order => 40;
@@ -39,9 +33,9 @@ public sealed class UpgradesSection : IContentSection
     /// </summary>
     public HashSet<string>? KnownPresses { get; private set; }
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
-        using var doc = content.ReadJson(File, errors);
+        using var doc = content.Reader.ReadJson(File, errors);
         if (doc is null) return;
         var root = doc.RootElement;
         var coins = content.TryGet<CoinsSection>();
@@ -131,22 +125,15 @@ public sealed class UpgradesSection : IContentSection
         }
     }
 
-    // The presses file belongs to the run; only its ids matter here, read from whatever list of objects with "id" it holds.
-    private static HashSet<string>? ReadPressIds(GameContent content)
+    // The presses file belongs to the run and its section reports its problems; only its ids matter here, taken
+    // from whatever list of objects with "id" it holds.
+    private static HashSet<string>? ReadPressIds(ContentSet content)
     {
-        var path = Path.Combine(content.Root, "game", "presses.json");
-        if (!System.IO.File.Exists(path)) return null;
-        try
-        {
-            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            var ids = new HashSet<string>(StringComparer.Ordinal);
-            Collect(doc.RootElement, ids, 0);
-            return ids.Count > 0 ? ids : null;
-        }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
-        {
-            return null; // the presses section reports its own file
-        }
+        using var doc = content.Reader.ReadJson(PressesFile, new ContentErrors());
+        if (doc is null) return null;
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        Collect(doc.RootElement, ids, 0);
+        return ids.Count > 0 ? ids : null;
     }
 
     private static void Collect(JsonElement e, HashSet<string> ids, int depth)

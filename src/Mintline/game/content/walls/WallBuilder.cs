@@ -3,11 +3,6 @@ using Mintline.Engine;
 
 namespace Mintline.Game;
 
-public enum WallType { PressRate, PressPower }
-
-/// <summary>A wall as a level file describes it; <see cref="Width"/> null: as wide as the road.</summary>
-public sealed record WallSpec(float Z, WallType Type, float X, float? Width, float Value, float Divisor, int Lock, string Group) : ElementSpec(Z);
-
 /// <summary>
 /// "wall": a press-rate or press-power wall across the road at "z", optionally at "x" with a "width"; "value" is the
 /// start value, "divisor" divides it when a press-rate wall is passed, "lock" (coins) puts it behind a lock, and walls
@@ -41,7 +36,7 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         {
             if (!context.WallGroups.TryGetValue(spec.Group, out var holder))
             {
-                holder = Parts.Child(parent, "WallGroup_" + spec.Group, new Vector3(0f, 0f, spec.Z));
+                holder = TemplateKit.Child(parent, "WallGroup_" + spec.Group, new Vector3(0f, 0f, spec.Z));
                 holder.AddComponent<WallHolder>();
                 context.WallGroups[spec.Group] = holder;
             }
@@ -65,25 +60,25 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         var ui = root.AddComponent<WallUI>();
         var anim = root.AddComponent<WallAnimation>();
 
-        var colliderObject = Parts.Child(root.Transform, "Collider", Vector3.Zero);
+        var colliderObject = TemplateKit.Child(root.Transform, "Collider", Vector3.Zero);
         var wallCollider = colliderObject.AddComponent<WallCollider>();
-        var box = Parts.TriggerBox(colliderObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, 0f));
-        var target = Parts.Child(root.Transform, "CoinTarget", new Vector3(0f, 1.6f, -0.3f));
+        var box = TemplateKit.TriggerBox(colliderObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, 0f));
+        var target = TemplateKit.Child(root.Transform, "CoinTarget", new Vector3(0f, 1.6f, -0.3f));
         wallCollider.wallCollider = box;
         wallCollider.wallEvents = events;
         wallCollider.coinTarget = target.Transform;
         wallCollider.maxColliderSize = standAloneSize;
 
-        var model = Parts.Child(root.Transform, "Model", Vector3.Zero);
+        var model = TemplateKit.Child(root.Transform, "Model", Vector3.Zero);
         Color panelColour = power ? new Color(0.6f, 0.3f, 0.9f, 0.55f) : new Color(0.2f, 0.55f, 0.95f, 0.55f);
-        var pane = Parts.Shape(model.Transform, "Pane", Parts.Box(new Vector3(width, 3.2f, 0.15f)), panelColour, new Vector3(0f, 1.6f, 0f), 0.2f);
-        Parts.Shape(model.Transform, "Top", Parts.Box(new Vector3(width + 0.2f, 0.25f, 0.3f)), Parts.Shade(panelColour, 0.7f) with { A = 1f }, new Vector3(0f, 3.3f, 0f));
+        var pane = TemplateKit.Shape(model.Transform, "Pane", TemplateKit.Box(new Vector3(width, 3.2f, 0.15f)), panelColour, new Vector3(0f, 1.6f, 0f), 0.2f);
+        TemplateKit.Shape(model.Transform, "Top", TemplateKit.Box(new Vector3(width + 0.2f, 0.25f, 0.3f)), TemplateKit.Shade(panelColour, 0.7f) with { A = 1f }, new Vector3(0f, 3.3f, 0f));
 
-        var uiObject = Parts.Child(root.Transform, "UI", Vector3.Zero);
-        var panel = Parts.Child(uiObject.Transform, "Panel", new Vector3(0f, 2.2f, -0.2f));
+        var uiObject = TemplateKit.Child(root.Transform, "UI", Vector3.Zero);
+        var panel = TemplateKit.Child(uiObject.Transform, "Panel", new Vector3(0f, 2.2f, -0.2f));
         // As big as the wall's share of the road allows: it is read from 20 m away, 2.5 s before the wall.
-        var valueText = Parts.WorldLabel(panel.Transform, "Value", Vector3.Zero, "", Math.Clamp(width * 0.62f, 1f, 1.7f), look.WallGreen);
-        var glow = Parts.Glow(uiObject.Transform, "Glow", new Vector3(0f, 0.1f, -0.3f), look.WallGreen, width);
+        var valueText = TemplateKit.WorldLabel(panel.Transform, "Value", Vector3.Zero, "", Math.Clamp(width * 0.62f, 1f, 1.7f), look.WallGreen);
+        var glow = TemplateKit.Glow(uiObject.Transform, "Glow", new Vector3(0f, 0.1f, -0.3f), look.WallGreen, width);
         ui.panel = panel.Transform;
         ui.valueText = valueText;
         ui.wallValue = wallValue;
@@ -105,9 +100,9 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
         {
             valueText.SceneObject.SetActive(false);
             float size = Math.Clamp(width * 0.5f, 1f, 1.4f);
-            var one = Parts.WorldLabel(uiObject.Transform, "One", new Vector3(0f, 2.55f, -0.2f), "1x", size, Color.White).SceneObject;
-            var two = Parts.WorldLabel(uiObject.Transform, "Two", new Vector3(0f, 2.55f, -0.2f), "2x", size, Color.White).SceneObject;
-            var next = Parts.WorldLabel(uiObject.Transform, "NextCoin", new Vector3(0f, 1.45f, -0.2f), "", size, Color.White);
+            var one = TemplateKit.WorldLabel(uiObject.Transform, "One", new Vector3(0f, 2.55f, -0.2f), "1x", size, Color.White).SceneObject;
+            var two = TemplateKit.WorldLabel(uiObject.Transform, "Two", new Vector3(0f, 2.55f, -0.2f), "2x", size, Color.White).SceneObject;
+            var next = TemplateKit.WorldLabel(uiObject.Transform, "NextCoin", new Vector3(0f, 1.45f, -0.2f), "", size, Color.White);
             pw.particle = glow;
             pw.wallUI = uiObject;
             pw.one = one;
@@ -128,19 +123,19 @@ public sealed class WallBuilder : LevelElementBuilder<WallSpec>
 
     private static void BuildLock(SceneObject root, WallValue wallValue, WallCollider wallCollider, WallEvents events, float width, Vector3 standAloneSize)
     {
-        var door = Parts.Child(root.Transform, "LockDoor", new Vector3(0f, 0f, -0.25f));
-        Parts.Shape(door.Transform, "Door", Parts.Box(new Vector3(width, 3.2f, 0.2f)), new Color(0.35f, 0.35f, 0.4f), new Vector3(0f, 1.6f, 0f));
-        var circle = Parts.Child(door.Transform, "Dial", new Vector3(0f, 1.6f, -0.15f));
+        var door = TemplateKit.Child(root.Transform, "LockDoor", new Vector3(0f, 0f, -0.25f));
+        TemplateKit.Shape(door.Transform, "Door", TemplateKit.Box(new Vector3(width, 3.2f, 0.2f)), new Color(0.35f, 0.35f, 0.4f), new Vector3(0f, 1.6f, 0f));
+        var circle = TemplateKit.Child(door.Transform, "Dial", new Vector3(0f, 1.6f, -0.15f));
         circle.Transform.LocalRotation = Rotation.Euler(0f, 0f, 360f);
-        var dial = Parts.Shape(circle.Transform, "Ring", Parts.Tube(0.45f, 0.6f, 0.08f), new Color(0.95f, 0.8f, 0.2f), Vector3.Zero, 0.2f);
+        var dial = TemplateKit.Shape(circle.Transform, "Ring", TemplateKit.Tube(0.45f, 0.6f, 0.08f), new Color(0.95f, 0.8f, 0.2f), Vector3.Zero, 0.2f);
         dial.Transform.LocalRotation = Rotation.Euler(90f, 0f, 0f);
-        Parts.Shape(circle.Transform, "Notch", Parts.Box(new Vector3(0.1f, 0.3f, 0.1f)), new Color(0.95f, 0.8f, 0.2f), new Vector3(0f, 0.55f, 0f), 0.2f);
+        TemplateKit.Shape(circle.Transform, "Notch", TemplateKit.Box(new Vector3(0.1f, 0.3f, 0.1f)), new Color(0.95f, 0.8f, 0.2f), new Vector3(0f, 0.55f, 0f), 0.2f);
 
-        var lockObject = Parts.Child(root.Transform, "Lock", Vector3.Zero);
+        var lockObject = TemplateKit.Child(root.Transform, "Lock", Vector3.Zero);
         var wallLock = lockObject.AddComponent<WallLock>();
-        var lockBox = Parts.TriggerBox(lockObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, -0.3f));
+        var lockBox = TemplateKit.TriggerBox(lockObject, new Vector3(width, 4f, 0.6f), new Vector3(0f, 2f, -0.3f));
         // Above the wall, clear of the labels on it.
-        var canvasObject = Parts.Child(lockObject.Transform, "LockCanvas", new Vector3(0f, 4.35f, -0.4f));
+        var canvasObject = TemplateKit.Child(lockObject.Transform, "LockCanvas", new Vector3(0f, 4.35f, -0.4f));
         canvasObject.Transform.LocalScale = new Vector3(0.014f, 0.014f, 0.014f);
         var rect = canvasObject.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(100f, 100f);

@@ -61,7 +61,7 @@ public sealed class WallUI : Behaviour
     {
         if (wallValue == null) return;
         CurrentColor = wallValue.Value > 0f ? wallColorGreen : wallColorRed;
-        ContentHooks.Color(wallParticle, CurrentColor);
+        FeedbackEffects.Color(wallParticle, CurrentColor);
         if (valueText != null) valueText.Color = CurrentColor;
         // Clones share their template's materials: the first tint gives this wall a material of its own.
         if (wallPane != null && (_paneMaterial ??= wallPane.Material?.Clone()) is { } pane)

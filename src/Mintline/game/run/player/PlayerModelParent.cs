@@ -72,5 +72,5 @@ public sealed class PlayerModelParent : BaseM
         return Task.CompletedTask;
     }
 
-    private void PlayCreationParticle() => ContentHooks.Play(creationParticle);
+    private void PlayCreationParticle() => FeedbackEffects.Play(creationParticle);
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 
 namespace Mintline.Game;
 
@@ -28,7 +28,7 @@ public class Press : Behaviour
             if (level != null) print.Transform.SetParent(level.Transform, true);
             print.SetActive(true);
         }
-        foreach (var effect in pressParticles) ContentHooks.Play(effect);
+        foreach (var effect in pressParticles) FeedbackEffects.Play(effect);
     }
 
     /// <summary>Cuts the cylinder's shape out of every plate it touches; the previous look of each plate is only hidden.</summary>

@@ -1,5 +1,5 @@
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 using Velmotility;
 
 namespace Mintline.Game;

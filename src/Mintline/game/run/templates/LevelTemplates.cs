@@ -15,7 +15,7 @@ public static class LevelTemplates
     /// <summary>Builds one level; <paramref name="library"/> gives the coins, cash and tuning its elements use (left out: the library in use).</summary>
     public static SceneObject Build(string file, LevelFile level, RunSettings settings, ContentLibrary? library = null)
     {
-        var root = Parts.Template("Level_" + (level.Name.Length > 0 ? level.Name : Path.GetFileNameWithoutExtension(file)));
+        var root = TemplateKit.Template("Level_" + (level.Name.Length > 0 ? level.Name : Path.GetFileNameWithoutExtension(file)));
         var context = new LevelBuildContext { LevelRoot = root, Level = level, Settings = settings, Library = library };
         BuildRoad(root, level, settings);
         var player = PlayerTemplate.Build(root, settings);
@@ -33,18 +33,18 @@ public static class LevelTemplates
         var road = roadObject.AddComponent<Road>();
         road.HalfWidthOfTheRoad = level.HalfWidth;
         float hw = level.HalfWidth, length = level.Length + 30f;
-        Parts.Shape(roadObject.Transform, "Surface", Parts.Box(new Vector3(2f * hw, 0.3f, length)), Parts.Material("Road", pal.Road, 0.1f), new Vector3(0f, -0.15f, length / 2f - 10f));
+        TemplateKit.Shape(roadObject.Transform, "Surface", TemplateKit.Box(new Vector3(2f * hw, 0.3f, length)), TemplateKit.Material("Road", pal.Road, 0.1f), new Vector3(0f, -0.15f, length / 2f - 10f));
         foreach (float side in new[] { -1f, 1f })
-            Parts.Shape(roadObject.Transform, "Curb", Parts.Box(new Vector3(0.18f, 0.12f, length)), Parts.Material("Curb", pal.RoadEdge, 0.2f), new Vector3(side * (hw + 0.09f), 0.02f, length / 2f - 10f));
-        Parts.Shape(roadObject.Transform, "Ground", Parts.Box(new Vector3(80f, 0.2f, length + 120f)), Parts.Material("Ground", pal.Ground, 0.05f), new Vector3(0f, -0.6f, length / 2f));
+            TemplateKit.Shape(roadObject.Transform, "Curb", TemplateKit.Box(new Vector3(0.18f, 0.12f, length)), TemplateKit.Material("Curb", pal.RoadEdge, 0.2f), new Vector3(side * (hw + 0.09f), 0.02f, length / 2f - 10f));
+        TemplateKit.Shape(roadObject.Transform, "Ground", TemplateKit.Box(new Vector3(80f, 0.2f, length + 120f)), TemplateKit.Material("Ground", pal.Ground, 0.05f), new Vector3(0f, -0.6f, length / 2f));
 
         // The treadmill runs beside the road on the left; thrown coins hop onto it and glide forward.
         float tx = -(hw + 0.75f);
-        Parts.Shape(roadObject.Transform, "Treadmill", Parts.Box(new Vector3(1.0f, 0.22f, length)), Parts.Material("Treadmill", pal.Treadmill, 0.3f), new Vector3(tx, 0.0f, length / 2f - 10f));
-        var stripe = Parts.Material("TreadmillStripe", pal.TreadmillStripe, 0.3f, 0.25f);
+        TemplateKit.Shape(roadObject.Transform, "Treadmill", TemplateKit.Box(new Vector3(1.0f, 0.22f, length)), TemplateKit.Material("Treadmill", pal.Treadmill, 0.3f), new Vector3(tx, 0.0f, length / 2f - 10f));
+        var stripe = TemplateKit.Material("TreadmillStripe", pal.TreadmillStripe, 0.3f, 0.25f);
         for (float z = -10f; z < length - 10f; z += 1.5f)
-            Parts.Shape(roadObject.Transform, "Stripe", Parts.Box(new Vector3(0.9f, 0.02f, 0.18f)), stripe, new Vector3(tx, 0.115f, z));
-        var point = Parts.Child(roadObject.Transform, "TreadmillPoint", new Vector3(tx, 0.25f, 0f));
+            TemplateKit.Shape(roadObject.Transform, "Stripe", TemplateKit.Box(new Vector3(0.9f, 0.02f, 0.18f)), stripe, new Vector3(tx, 0.115f, z));
+        var point = TemplateKit.Child(roadObject.Transform, "TreadmillPoint", new Vector3(tx, 0.25f, 0f));
         road.TreadmillPoint = point.Transform;
     }
 

@@ -1,12 +1,6 @@
-using System.Text.Json;
+using Velmora.Content;
 
 namespace Mintline.Game;
-
-/// <summary>content/levels/levels.json: the level files in play order.</summary>
-public sealed class LevelListFile
-{
-    public List<string> Levels { get; set; } = new();
-}
 
 /// <summary>The levels: the ordered list and each level file, every element checked by the builder of its kind.</summary>
 public sealed class LevelsSection : IContentSection
@@ -15,7 +9,7 @@ public sealed class LevelsSection : IContentSection
     public int Order => 50;
     public IReadOnlyList<(string file, LevelFile level)> Levels { get; private set; } = Array.Empty<(string, LevelFile)>();
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
         var list = RunJson.Read<LevelListFile>(content, File, errors);
         if (list is null) return;
@@ -24,7 +18,7 @@ public sealed class LevelsSection : IContentSection
         for (int i = 0; i < list.Levels.Count; i++)
         {
             var file = "levels/" + list.Levels[i];
-            var level = content.ReadRecord<LevelFile>(file, errors, RunJson.Options);
+            var level = content.Reader.ReadRecord<LevelFile>(file, errors, RunJson.Options);
             if (level is null) continue;
             errors.Require(level.Length >= 20f, file, "length", $"must be at least 20 metres, not {level.Length}");
             errors.Require(level.HalfWidth is >= 1f and <= 10f, file, "halfWidth", $"must lie between 1 and 10 metres, not {level.HalfWidth}");

@@ -3,9 +3,6 @@ using Mintline.Engine;
 
 namespace Mintline.Game;
 
-/// <summary>A metal plate as a level file describes it: its centre and its size, metres.</summary>
-public sealed record PlateSpec(float Z, float X, float Width, float Depth) : ElementSpec(Z);
-
 /// <summary>"plate": a metal plate on the road at x, z (its centre) with a width and a depth, metres.</summary>
 public sealed class PlateBuilder : LevelElementBuilder<PlateSpec>
 {
@@ -24,11 +21,11 @@ public sealed class PlateBuilder : LevelElementBuilder<PlateSpec>
         var o = new SceneObject("MetalPlate", context.LevelRoot.Transform);
         o.Transform.LocalPosition = new Vector3(spec.X, 0f, spec.Z);
         var plate = o.AddComponent<MetalPlate>();
-        Parts.TriggerBox(o, new Vector3(spec.Width, Thickness, spec.Depth), new Vector3(0f, Thickness / 2f, 0f));
+        TemplateKit.TriggerBox(o, new Vector3(spec.Width, Thickness, spec.Depth), new Vector3(0f, Thickness / 2f, 0f));
         var model = new SceneObject("Model", o.Transform);
         plate.modelParent = model.Transform;
         // A mesh of its own, not a shared one: a cut replaces the look of this one plate only.
-        Parts.Shape(model.Transform, "Metal", MeshBuilder.Box(new Vector3(spec.Width, Thickness, spec.Depth)), Parts.Material("Metal", new Color(0.72f, 0.75f, 0.8f), 0.7f), new Vector3(0f, Thickness / 2f, 0f));
+        TemplateKit.Shape(model.Transform, "Metal", MeshBuilder.Box(new Vector3(spec.Width, Thickness, spec.Depth)), TemplateKit.Material("Metal", new Color(0.72f, 0.75f, 0.8f), 0.7f), new Vector3(0f, Thickness / 2f, 0f));
         context.Plates.Add((plate, spec.Z));
     }
 }

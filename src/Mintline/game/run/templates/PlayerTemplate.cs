@@ -14,7 +14,7 @@ public static class PlayerTemplate
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
-        Parts.TriggerBox(root, new Vector3(0.9f, 1.8f, 0.9f), new Vector3(0f, 0.9f, 0f));
+        TemplateKit.TriggerBox(root, new Vector3(0.9f, 1.8f, 0.9f), new Vector3(0f, 0.9f, 0f));
         var player = root.AddComponent<Player>();
         var events = root.AddComponent<PlayerEvents>();
         player.playerEvents = events;
@@ -43,26 +43,26 @@ public static class PlayerTemplate
         // A small runner under a big press: the press is what the player watches.
         var look = new SceneObject("Look", bob.Transform);
         look.Transform.LocalScale = new Vector3(0.72f);
-        var shirt = Parts.Material("Shirt", pal.PlayerBody, 0.3f);
-        var skin = Parts.Material("Skin", pal.PlayerSkin, 0.2f);
-        var dark = Parts.Material("Trousers", pal.PlayerDark, 0.2f);
+        var shirt = TemplateKit.Material("Shirt", pal.PlayerBody, 0.3f);
+        var skin = TemplateKit.Material("Skin", pal.PlayerSkin, 0.2f);
+        var dark = TemplateKit.Material("Trousers", pal.PlayerDark, 0.2f);
         var f = look.Transform;
         foreach (float side in new[] { -1f, 1f })
         {
-            Parts.Shape(f, "Leg", Parts.Capsule(0.12f, 0.75f, 16, 4), dark, new Vector3(side * 0.16f, 0.4f, 0f));
-            Parts.Shape(f, "Arm", Parts.Capsule(0.09f, 0.62f, 16, 4), shirt, new Vector3(side * 0.36f, 1.05f, 0.22f), new Vector3(70f, 0f, side * -10f));
-            Parts.Shape(f, "Hand", Parts.Sphere(0.1f, 16, 10), skin, new Vector3(side * 0.38f, 0.95f, 0.55f));
-            Parts.Shape(f, "Eye", Parts.Sphere(0.045f, 16, 10), dark, new Vector3(side * 0.09f, 1.58f, 0.2f));
+            TemplateKit.Shape(f, "Leg", TemplateKit.Capsule(0.12f, 0.75f, 16, 4), dark, new Vector3(side * 0.16f, 0.4f, 0f));
+            TemplateKit.Shape(f, "Arm", TemplateKit.Capsule(0.09f, 0.62f, 16, 4), shirt, new Vector3(side * 0.36f, 1.05f, 0.22f), new Vector3(70f, 0f, side * -10f));
+            TemplateKit.Shape(f, "Hand", TemplateKit.Sphere(0.1f, 16, 10), skin, new Vector3(side * 0.38f, 0.95f, 0.55f));
+            TemplateKit.Shape(f, "Eye", TemplateKit.Sphere(0.045f, 16, 10), dark, new Vector3(side * 0.09f, 1.58f, 0.2f));
         }
-        Parts.Shape(f, "Torso", Parts.Capsule(0.3f, 0.8f, 16, 4), shirt, new Vector3(0f, 1.05f, 0f));
-        Parts.Shape(f, "Head", Parts.Sphere(0.24f, 16, 10), skin, new Vector3(0f, 1.6f, 0f));
-        Parts.Shape(f, "Cap", Parts.Cylinder(0.25f, 0.12f), dark, new Vector3(0f, 1.78f, 0f));
-        Parts.Shape(f, "Peak", Parts.Box(new Vector3(0.34f, 0.04f, 0.22f)), dark, new Vector3(0f, 1.74f, 0.26f));
+        TemplateKit.Shape(f, "Torso", TemplateKit.Capsule(0.3f, 0.8f, 16, 4), shirt, new Vector3(0f, 1.05f, 0f));
+        TemplateKit.Shape(f, "Head", TemplateKit.Sphere(0.24f, 16, 10), skin, new Vector3(0f, 1.6f, 0f));
+        TemplateKit.Shape(f, "Cap", TemplateKit.Cylinder(0.25f, 0.12f), dark, new Vector3(0f, 1.78f, 0f));
+        TemplateKit.Shape(f, "Peak", TemplateKit.Box(new Vector3(0.34f, 0.04f, 0.22f)), dark, new Vector3(0f, 1.74f, 0.26f));
 
         var carrierObject = new SceneObject("PressCarrier", lift.Transform);
         carrierObject.Transform.LocalPosition = new Vector3(0f, 0f, 1.35f);
         var carrier = carrierObject.AddComponent<PlayerModelParent>();
-        carrier.creationParticle = Parts.Sparks(carrierObject.Transform, "PowerBurst", new Vector3(0f, 1f, 0f), pal.Accent, 40, 5f, 0.14f);
+        carrier.creationParticle = TemplateKit.Sparks(carrierObject.Transform, "PowerBurst", new Vector3(0f, 1f, 0f), pal.Accent, 40, 5f, 0.14f);
 
         events.EnterMoveState.Bind(carrier, nameof(PlayerModelParent.EnterMoveState));
         events.PlinkoInteractionEvent.Bind(fsm, nameof(PlayerFSM.PlinkoInteractionAction));

@@ -3,14 +3,6 @@ using Mintline.Engine;
 
 namespace Mintline.Game;
 
-public enum PressAreaKind { Road, Wall, Finish }
-
-/// <summary>A press area as a level file describes it: where it starts, its kind and how long it is.</summary>
-public sealed record PressAreaSpec(float Z, PressAreaKind Area, float Length) : ElementSpec(Z);
-
-/// <summary>What a built press area hands to the last pass, which gives it its plates and its place.</summary>
-public sealed record PressAreaParts(BasePressArea Area, BoxCollider Trigger, Transform Strip, float Start, float Length, Transform PlateParent);
-
 /// <summary>"pressArea": a stretch of road of one kind (Road, Wall or Finish) from z over a length.</summary>
 public sealed class PressAreaBuilder : LevelElementBuilder<PressAreaSpec>
 {
@@ -46,9 +38,9 @@ public sealed class PressAreaBuilder : LevelElementBuilder<PressAreaSpec>
             _ => areaObject.AddComponent<RoadPressArea>(),
         };
         area.metalPlateParent = plates.Transform;
-        var trigger = Parts.TriggerBox(areaObject, new Vector3(2f * hw, 2f, 1f), new Vector3(0f, 1f, 0.5f));
+        var trigger = TemplateKit.TriggerBox(areaObject, new Vector3(2f * hw, 2f, 1f), new Vector3(0f, 1f, 0.5f));
         var colour = spec.Area switch { PressAreaKind.Wall => palette.WallArea, PressAreaKind.Finish => palette.FinishArea, _ => palette.RoadArea };
-        var strip = Parts.Shape(areaObject.Transform, "Floor", Parts.Box(new Vector3(2f * hw - 0.1f, 0.01f, 1f)), Parts.Material(kind + "Area", colour, 0.2f, 0.15f), new Vector3(0f, 0.004f, 0.5f));
+        var strip = TemplateKit.Shape(areaObject.Transform, "Floor", TemplateKit.Box(new Vector3(2f * hw - 0.1f, 0.01f, 1f)), TemplateKit.Material(kind + "Area", colour, 0.2f, 0.15f), new Vector3(0f, 0.004f, 0.5f));
         context.PressAreas.Add(new PressAreaParts(area, trigger, strip.Transform, spec.Z, spec.Length, plates.Transform));
     }
 

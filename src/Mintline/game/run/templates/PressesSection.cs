@@ -1,10 +1,6 @@
-namespace Mintline.Game;
+using Velmora.Content;
 
-/// <summary>content/game/presses.json: the press templates by id.</summary>
-public sealed class PressesFile
-{
-    public List<PressDefinition> Presses { get; set; } = new();
-}
+namespace Mintline.Game;
 
 public sealed class PressesSection : IContentSection
 {
@@ -14,7 +10,7 @@ public sealed class PressesSection : IContentSection
 
     public PressDefinition? Find(string id) => Presses.FirstOrDefault(p => p.Id == id);
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
         var f = RunJson.Read<PressesFile>(content, File, errors);
         if (f is null) return;

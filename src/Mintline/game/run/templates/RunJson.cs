@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Mintline.Game;
 
@@ -19,8 +20,8 @@ public static class RunJson
     };
 
     /// <summary>Reads a whole content file into a record; problems are reported with the JSON path of the field.</summary>
-    public static T? Read<T>(GameContent content, string file, ContentErrors errors) where T : class
-        => content.ReadRecord<T>(file, errors, Options);
+    public static T? Read<T>(ContentSet content, string file, ContentErrors errors) where T : class
+        => content.Reader.ReadRecord<T>(file, errors, Options);
 
     private sealed class ColorConverter : JsonConverter<Color>
     {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Mintline.Engine;
-using Mintline.Platform;
+using Velmora.Platform;
 
 namespace Mintline.Game;
 

@@ -1,3 +1,5 @@
+using Velmora.Content;
+
 namespace Mintline.Game;
 
 public sealed class RunSettingsSection : IContentSection
@@ -6,7 +8,7 @@ public sealed class RunSettingsSection : IContentSection
     public int Order => 0;
     public RunSettings Settings { get; private set; } = new();
 
-    public void Load(GameContent content, ContentErrors errors)
+    public void Load(ContentSet content, ContentErrors errors)
     {
         var s = RunJson.Read<RunSettings>(content, File, errors);
         if (s is null) return;

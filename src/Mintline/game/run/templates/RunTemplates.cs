@@ -55,7 +55,7 @@ public sealed class RunTemplates
     /// </summary>
     public static Press BuildPress(PressDefinition def, RunSettings settings)
     {
-        var root = Parts.Template("Press_" + def.Id);
+        var root = TemplateKit.Template("Press_" + def.Id);
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
@@ -68,15 +68,15 @@ public sealed class RunTemplates
         animation.modelParent = model.Transform;
         animation.pressEvents = events;
 
-        var frame = Parts.Material("PressFrame", def.Frame, 0.4f);
-        var headMat = Parts.Material("PressHead", def.Head, 0.8f);
-        var dieMat = Parts.Material("PressDie", Color.Lerp(def.Head, Color.White, 0.35f), 0.9f);
-        var cutMat = Parts.Material("HoleEdge", settings.Palette.HoleEdge, 0.5f);
+        var frame = TemplateKit.Material("PressFrame", def.Frame, 0.4f);
+        var headMat = TemplateKit.Material("PressHead", def.Head, 0.8f);
+        var dieMat = TemplateKit.Material("PressDie", Color.Lerp(def.Head, Color.White, 0.35f), 0.9f);
+        var cutMat = TemplateKit.Material("HoleEdge", settings.Palette.HoleEdge, 0.5f);
         float span = (def.Cylinders - 1) * def.Spacing / 2f + def.Radius + 0.3f;
         const float top = 2.1f;
         foreach (float side in new[] { -1f, 1f })
-            Parts.Shape(model.Transform, "Post", Parts.Box(new Vector3(0.16f, top, 0.3f)), frame, new Vector3(side * span, top / 2f, 0f));
-        Parts.Shape(model.Transform, "Beam", Parts.Box(new Vector3(2f * span + 0.16f, 0.24f, 0.42f)), frame, new Vector3(0f, top, 0f));
+            TemplateKit.Shape(model.Transform, "Post", TemplateKit.Box(new Vector3(0.16f, top, 0.3f)), frame, new Vector3(side * span, top / 2f, 0f));
+        TemplateKit.Shape(model.Transform, "Beam", TemplateKit.Box(new Vector3(2f * span + 0.16f, 0.24f, 0.42f)), frame, new Vector3(0f, top, 0f));
 
         var heads = new List<string>();
         var sparks = new List<SceneObject>();
@@ -87,12 +87,12 @@ public sealed class RunTemplates
             var head = new SceneObject("Head" + i, model.Transform);
             head.Transform.LocalPosition = new Vector3(x, 0f, 0f);
             heads.Add("Model/Head" + i);
-            Parts.Shape(head.Transform, "Rod", Parts.Cylinder(0.1f, 1.5f, 12), headMat, new Vector3(0f, 1.4f, 0f));
-            Parts.Shape(head.Transform, "Die", Parts.Cylinder(def.Radius, 0.28f), dieMat, new Vector3(0f, 0.62f, 0f));
-            Parts.Shape(head.Transform, "Ring", Parts.Cylinder(def.Radius + 0.06f, 0.08f), headMat, new Vector3(0f, 0.78f, 0f));
+            TemplateKit.Shape(head.Transform, "Rod", TemplateKit.Cylinder(0.1f, 1.5f, 12), headMat, new Vector3(0f, 1.4f, 0f));
+            TemplateKit.Shape(head.Transform, "Die", TemplateKit.Cylinder(def.Radius, 0.28f), dieMat, new Vector3(0f, 0.62f, 0f));
+            TemplateKit.Shape(head.Transform, "Ring", TemplateKit.Cylinder(def.Radius + 0.06f, 0.08f), headMat, new Vector3(0f, 0.78f, 0f));
 
             // The cutting shape reaches through any plate under it whatever the stroke.
-            var cylinderObject = Parts.Shape(model.Transform, "Cylinder" + i, Parts.Cylinder(def.Radius, 0.9f, 20), cutMat, new Vector3(x, 0.05f, 0f));
+            var cylinderObject = TemplateKit.Shape(model.Transform, "Cylinder" + i, TemplateKit.Cylinder(def.Radius, 0.9f, 20), cutMat, new Vector3(x, 0.05f, 0f));
             var cylinder = cylinderObject.AddComponent<PressCylinder>();
             cylinder.cylinderMeshRenderer = cylinderObject.GetComponent<MeshRenderer>();
             var metalTrigger = cylinderObject.AddComponent<CylinderCollider>();
@@ -101,12 +101,12 @@ public sealed class RunTemplates
             metalTrigger.IsTrigger = true;
             cylinder.metalDetector = cylinderObject.AddComponent<PressCylinderMetalDetector>();
 
-            var detector = Parts.Child(model.Transform, "AreaDetector" + i, new Vector3(x, 0.45f, 0f));
+            var detector = TemplateKit.Child(model.Transform, "AreaDetector" + i, new Vector3(x, 0.45f, 0f));
             var sphere = detector.AddComponent<SphereCollider>();
             sphere.Radius = 0.2f;
             sphere.IsTrigger = true;
-            var coinPoint = Parts.Child(detector.Transform, "CoinCreationPoint", new Vector3(0f, 0.1f, 0f));
-            sparks.Add(Parts.Sparks(model.Transform, "Sparks" + i, new Vector3(x, 0.15f, 0f), Color.Lerp(def.Head, Color.FromHex("#FFE08A"), 0.7f), 14, 3.2f, 0.07f));
+            var coinPoint = TemplateKit.Child(detector.Transform, "CoinCreationPoint", new Vector3(0f, 0.1f, 0f));
+            sparks.Add(TemplateKit.Sparks(model.Transform, "Sparks" + i, new Vector3(x, 0.15f, 0f), Color.Lerp(def.Head, Color.FromHex("#FFE08A"), 0.7f), 14, 3.2f, 0.07f));
             void Wire<T>(BaseCylinderPressAreaDetector<T> d) where T : BasePressArea
             {
                 d.pressCylinder = cylinder;
@@ -135,13 +135,13 @@ public sealed class RunTemplates
         var hand = new SceneObject("Hand", model.Transform);
         hand.Transform.LocalPosition = new Vector3(span, 1.45f, 0f);
         var glove = new SceneObject("Glove", hand.Transform);
-        var white = Parts.Material("Glove", new Color(0.97f, 0.97f, 0.95f), 0.3f);
+        var white = TemplateKit.Material("Glove", new Color(0.97f, 0.97f, 0.95f), 0.3f);
         var f = glove.Transform;
-        Parts.Shape(f, "Palm", Parts.Box(new Vector3(0.1f, 0.3f, 0.34f)), white, new Vector3(0.13f, 0f, 0f));
+        TemplateKit.Shape(f, "Palm", TemplateKit.Box(new Vector3(0.1f, 0.3f, 0.34f)), white, new Vector3(0.13f, 0f, 0f));
         for (int i = 0; i < 4; i++)
-            Parts.Shape(f, "Finger" + i, Parts.Capsule(0.045f, 0.24f, 12, 3), white, new Vector3(0.02f, 0.11f - i * 0.075f, -0.19f), new Vector3(0f, 0f, 90f));
-        Parts.Shape(f, "Thumb", Parts.Capsule(0.05f, 0.22f, 12, 3), white, new Vector3(0.03f, 0.06f, 0.2f), new Vector3(0f, 0f, 90f));
-        Parts.Shape(f, "Cuff", Parts.Cylinder(0.16f, 0.12f, 16), Parts.Material("Cuff", settings.Palette.PlayerBody, 0.3f), new Vector3(0.24f, 0f, 0f), new Vector3(0f, 0f, 90f));
+            TemplateKit.Shape(f, "Finger" + i, TemplateKit.Capsule(0.045f, 0.24f, 12, 3), white, new Vector3(0.02f, 0.11f - i * 0.075f, -0.19f), new Vector3(0f, 0f, 90f));
+        TemplateKit.Shape(f, "Thumb", TemplateKit.Capsule(0.05f, 0.22f, 12, 3), white, new Vector3(0.03f, 0.06f, 0.2f), new Vector3(0f, 0f, 90f));
+        TemplateKit.Shape(f, "Cuff", TemplateKit.Cylinder(0.16f, 0.12f, 16), TemplateKit.Material("Cuff", settings.Palette.PlayerBody, 0.3f), new Vector3(0.24f, 0f, 0f), new Vector3(0f, 0f, 90f));
         var handAnimator = hand.AddComponent<Animator>();
         handAnimator.Controller = PressController(settings.Stroke, new[] { "Glove" }, withEvents: false);
         animation.handAnimator = handAnimator;

@@ -1,7 +1,0 @@
-namespace Mintline.Game;
-
-/// <summary>One problem found in the content: which file, which field, and why.</summary>
-public readonly record struct ContentProblem(string File, string Field, string Reason)
-{
-    public override string ToString() => $"{File}: {Field}: {Reason}";
-}

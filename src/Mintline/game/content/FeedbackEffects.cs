@@ -1,0 +1,66 @@
+using Mintline.Engine;
+
+namespace Mintline.Game;
+
+/// <summary>
+/// The feedback the content components give through one place: particle effects and the haptic tick.
+/// The particle hooks default to the object's particle emitter, or its interface burst; tests may replace them.
+/// The haptic hook is filled by the scene; unset, it does nothing. The effects themselves are built with <see cref="TemplateKit"/>.
+/// </summary>
+public static class FeedbackEffects
+{
+    /// <summary>Plays (true) or stops (false) the particle effect on an object; the flag asks for looping.</summary>
+    public static Action<SceneObject, bool, bool>? Particles;
+
+    public static Action<SceneObject, Color>? ParticleColor;
+
+    /// <summary>The medium-impact haptic preset; silent while the player has switched haptics off.</summary>
+    public static Action? HapticMedium;
+
+    public static void Play(SceneObject? fx, bool loop = false)
+    {
+        if (fx == null) return;
+        if (!fx.ActiveSelf) fx.SetActive(true);
+        if (Particles is not null)
+        {
+            Particles(fx, true, loop);
+            return;
+        }
+        if (fx.GetComponent<ParticleEmitter>() is { } e)
+        {
+            e.Looping = loop;
+            e.Play();
+        }
+        else if (fx.GetComponent<UiBurst>() is { } burst) burst.Play(loop);
+    }
+
+    public static void Stop(SceneObject? fx)
+    {
+        if (fx == null) return;
+        if (Particles is not null)
+        {
+            Particles(fx, false, false);
+            return;
+        }
+        if (fx.GetComponent<ParticleEmitter>() is { } e)
+        {
+            e.Looping = false;
+            e.Stop();
+        }
+        else if (fx.GetComponent<UiBurst>() is { } burst) burst.Stop();
+    }
+
+    public static void Color(SceneObject? fx, Color color)
+    {
+        if (fx == null) return;
+        if (ParticleColor is not null)
+        {
+            ParticleColor(fx, color);
+            return;
+        }
+        // An effect may be several emitters under one object (a wall's glow).
+        var emitters = fx.GetComponentsInChildren<ParticleEmitter>(true);
+        foreach (var e in emitters) e.StartColor = color;
+        if (emitters.Length == 0 && fx.GetComponent<UiBurst>() is { } burst) burst.Color = color;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Mintline.Game;
+
+public enum WallType { PressRate, PressPower }

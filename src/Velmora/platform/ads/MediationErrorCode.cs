@@ -1,0 +1,12 @@
+namespace Velmora.Platform;
+
+public enum MediationErrorCode
+{
+    Unspecified,
+    NoFill,
+    NetworkError,
+    AdNotReady,
+    DisplayFailed,
+    NotInitialized,
+    NoAdUnit,
+}

@@ -1,0 +1,10 @@
+namespace Velmotility;
+
+public enum StringModification
+{
+    DontModify = 0,
+    ToTitle = 1,
+    ToUpperFirst = 2,
+    ToUpper = 3,
+    ToLower = 4,
+}
