@@ -1,5 +1,3 @@
-using Mintline;
-
 namespace Mintline.Tests;
 
 public sealed class FrontEndOptionsTests

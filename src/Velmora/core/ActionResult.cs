@@ -1,4 +1,5 @@
 using Mintline.Engine;
+using Velmora.Core;
 
 namespace Velmora.Core
 {
@@ -48,8 +49,6 @@ namespace Velmora.Core
 
 namespace Velmora
 {
-    using Velmora.Core;
-
     /// <summary>One handler for every view.</summary>
     public sealed class ActionResultSingle<T, R> : ActionResultBase<T, R>
     {

@@ -21,7 +21,7 @@ public sealed class CollectorEndToEndTests : IDisposable
     // What the collector does with the next batches: "ok", "500" or "hang".
     private volatile string _mode = "ok";
     private readonly List<string> _bodies = new();
-    private TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     public void Dispose()
     {

@@ -1,4 +1,3 @@
-using Mintline.Engine;
 using TestSupport;
 
 namespace Mintline.Tests.Faults;

@@ -53,26 +53,31 @@ public sealed class ScreenShotTests : IDisposable
             "consent-page1" => () => ShowConsentPage(1),
             "consent-page2" => () => ShowConsentPage(2),
             "consent-page3" => () => ShowConsentPage(3),
-            "consent-banner" => () =>
-            {
-                DataPermissionPanel.Consent_Asked = true;
-                DevicePrefs.SetInt(DataPermissionPanel.AdvertisingConsentKey, 0);
-                DataPermissionScreen.CheckInstance();
-            },
+            "consent-banner" => ShowConsentBanner,
             "rate" => RatePopup.Show,
             "debug" => DebugPanel.Open,
-            _ => () =>
-            {
-                Analytics.ABTests = new List<ABTest>
-                {
-                    new(new ABTestElement { Name = "price_curve", Percent = 0.5f, GroupCount = 3 }),
-                    new(new ABTestElement { Name = "plinko_rows", Percent = 1f, GroupCount = 2 }),
-                };
-                Analytics.ABTests[0].CustomGroupID = 2;
-                Analytics.ABTests[1].CustomGroupID = 1;
-                Analytics.ShowABTestPanel();
-            },
+            _ => ShowAbTestPanel,
         };
+
+        static void ShowConsentBanner()
+        {
+            DataPermissionPanel.Consent_Asked = true;
+            DevicePrefs.SetInt(DataPermissionPanel.AdvertisingConsentKey, 0);
+            DataPermissionScreen.CheckInstance();
+        }
+
+        static void ShowAbTestPanel()
+        {
+            Analytics.ABTests = new List<ABTest>
+            {
+                new(new ABTestElement { Name = "price_curve", Percent = 0.5f, GroupCount = 3 }),
+                new(new ABTestElement { Name = "plinko_rows", Percent = 1f, GroupCount = 2 }),
+            };
+            Analytics.ABTests[0].CustomGroupID = 2;
+            Analytics.ABTests[1].CustomGroupID = 1;
+            Analytics.ShowABTestPanel();
+        }
+
         var path = _shot.Shoot(DemoScenes.UiTest, 0.6f, typeof(Program).Assembly, open, Program.FontPath, alsoStartup: new[] { typeof(VelmoApp).Assembly });
         if (Environment.GetEnvironmentVariable("MINTLINE_KEEP_SHOTS") is { Length: > 0 } keep)
         {

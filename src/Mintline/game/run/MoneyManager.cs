@@ -1,5 +1,4 @@
 using Mintline.Engine;
-using Velmora;
 using Velmotility;
 
 namespace Mintline.Game;

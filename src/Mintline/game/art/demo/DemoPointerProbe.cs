@@ -1,4 +1,3 @@
-using System.Numerics;
 using Mintline.Engine;
 
 namespace Mintline.Game;

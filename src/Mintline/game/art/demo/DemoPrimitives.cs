@@ -87,11 +87,11 @@ internal static class DemoPrimitives
             }
         }
         for (int r = 0; r < rings; r++)
-        for (int s = 0; s < segments; s++)
-        {
-            int a = r * (segments + 1) + s, b = a + segments + 1;
-            idx.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
-        }
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * (segments + 1) + s, b = a + segments + 1;
+                idx.AddRange(new[] { a, a + 1, b, a + 1, b + 1, b });
+            }
         _sphere = new Mesh { Name = "Sphere", Positions = pos.Select(p => p * 0.5f).ToArray(), Normals = pos.ToArray() };
         _sphere.SubMeshes.Add(idx.ToArray());
         return _sphere;

@@ -1,6 +1,5 @@
 using Mintline.Engine;
 using Velmora;
-using Velmotility;
 
 namespace Mintline.Game;
 

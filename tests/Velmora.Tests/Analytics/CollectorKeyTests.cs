@@ -1,7 +1,7 @@
 using Mintline.Collector;
-using Velmora;
+using TestSupport;
 
-namespace Mintline.Tests.Services;
+namespace Velmora.Tests.Services;
 
 /// <summary>The game's client against a collector that wants its ingest key or limits its rate.</summary>
 public sealed class CollectorKeyTests : IDisposable
@@ -41,7 +41,7 @@ public sealed class CollectorKeyTests : IDisposable
         }
         Analytics.LogScreen("one");
         Analytics.LogScreen("two");
-        CollectorEndToEndTests.Flush(host);
+        host.Flush();
 
         Assert.Equal(left, host.Endpoint.eventLog.ToList().Count(e => e.Contains("\"type\":\"screen\"")));
         Assert.Equal(left == 0 ? 2 : 0, collector.Store.Recent("screen", null, 10).Count);
