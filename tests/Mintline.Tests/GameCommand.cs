@@ -28,12 +28,16 @@ internal static class GameCommand
     }
 
     /// <summary>Starts the game built beside the tests as a process of its own, its output redirected.</summary>
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Start(string[])"/>, with these variables set in the child's environment.</summary>
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mintline.dll"));
         foreach (var a in WithoutCollector(args)) info.ArgumentList.Add(a);
         info.Environment.Remove("MINTLINE_NO_AUDIO");
+        foreach (var (name, value) in environment) info.Environment[name] = value;
         return Process.Start(info)!;
     }
 

@@ -55,6 +55,29 @@ public class HeadlessSummaryTests : IDisposable
         Assert.StartsWith("2,", rows[2]);
     }
 
+    [Fact]
+    public void A_seed_prints_the_same_lines_on_one_core_with_narrow_vectors_as_on_sixteen_cores_with_wide_ones()
+    {
+        // What the processor count sizes (thread pool, parallel loops, the physics library's workers, the collector's
+        // heaps) or the vector width chooses must not reach the game: a seed's lines are the same on every machine.
+        string[] Lines(string name, Dictionary<string, string> environment)
+        {
+            using var game = GameCommand.Start(environment, "--headless", "--autoplay", "--levels", "2", "--seed", "12345",
+                "--data-dir", Path.Combine(_dir, name));
+            var errors = game.StandardError.ReadToEndAsync();
+            var output = game.StandardOutput.ReadToEnd();
+            game.WaitForExit();
+            Assert.True(game.ExitCode == 0, $"{name} exited with {game.ExitCode}: {errors.Result}");
+            return output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => l.StartsWith("level ") || l.StartsWith("summary:")).Select(WithoutWallTime).ToArray();
+        }
+
+        var narrow = Lines("one", new() { ["DOTNET_PROCESSOR_COUNT"] = "1", ["DOTNET_EnableAVX2"] = "0" });
+        var wide = Lines("sixteen", new() { ["DOTNET_PROCESSOR_COUNT"] = "16", ["DOTNET_gcServer"] = "1" });
+        Assert.Equal(3, narrow.Length);
+        Assert.Equal(narrow, wide);
+    }
+
     // 240 game seconds a level at 60 frames a second; from 149131 levels on the product no longer fits a frame count.
     [Theory]
     [InlineData(1, 14_400)]
