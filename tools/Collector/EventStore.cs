@@ -26,6 +26,9 @@ public interface IEventStore : IDisposable
 
     /// <summary>Everything the dashboard shows.</summary>
     DashboardData Summary();
+
+    /// <summary>Every number of the dashboard for a filter, from the rollups.</summary>
+    Summary ReadSummary(SummaryFilter filter);
 }
 
 public sealed record TypeCount(string Type, long Count);
@@ -95,6 +98,23 @@ public sealed class SqliteEventStore : IEventStore
               json        TEXT NOT NULL
             );
             """);
+        bool rollupsMissing = !HasTable(_writer, "ru_meta");
+        Rollups.EnsureSchemaAsync(_writer, null, default).GetAwaiter().GetResult();
+        if (rollupsMissing) Rollups.RebuildAsync(_writer, new Progress<string>(Console.WriteLine), default).GetAwaiter().GetResult();
+    }
+
+    private static bool HasTable(SqliteConnection c, string name)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $name";
+        cmd.Parameters.AddWithValue("$name", name);
+        return (long)cmd.ExecuteScalar()! > 0;
+    }
+
+    public Summary ReadSummary(SummaryFilter filter)
+    {
+        using var c = Open();
+        return Rollups.ReadAsync(c, filter, default).GetAwaiter().GetResult();
     }
 
     public string FilePath { get; }
@@ -150,7 +170,7 @@ public sealed class SqliteEventStore : IEventStore
             cmd.Parameters.AddWithValue("$received", received);
             var json = cmd.Parameters.Add("$json", SqliteType.Text);
             cmd.Prepare();
-            int added = 0;
+            var inserted = new List<IncomingEvent>(events.Count);
             foreach (var e in events)
             {
                 id.Value = e.EventId;
@@ -160,10 +180,11 @@ public sealed class SqliteEventStore : IEventStore
                 iid.Value = (object?)e.Iid ?? DBNull.Value;
                 level.Value = (object?)e.LevelId ?? DBNull.Value;
                 json.Value = e.Json;
-                added += cmd.ExecuteNonQuery();
+                if (cmd.ExecuteNonQuery() == 1) inserted.Add(e);
             }
+            Rollups.ApplyAsync(_writer, tx, inserted, received, default).GetAwaiter().GetResult();
             tx.Commit();
-            return added;
+            return inserted.Count;
         }
     }
 

@@ -1,0 +1,185 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace Mintline.Collector.Tests;
+
+/// <summary>The rollups against the raw events they summarise, through the real ingest endpoint and SQLite.</summary>
+public sealed class RollupsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "collector-rollups-" + Guid.NewGuid().ToString("N"))).FullName;
+    private static readonly List<JsonObject> Game = StudioGame.Events(playersPerDay: 6, seed: 3);
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private static async Task Send(LocalCollector collector, IEnumerable<JsonObject> events, int batch = 300)
+    {
+        using var http = new HttpClient();
+        foreach (var chunk in events.Chunk(batch))
+            (await http.PostAsync(collector.EventUrl, SampleGame.Batch(chunk))).EnsureSuccessStatusCode();
+    }
+
+    /// <summary>The summary as text, sums rounded to 9 digits: adding in another order changes the last bits.</summary>
+    private static string Json(Summary s)
+    {
+        var node = JsonSerializer.SerializeToNode(s with { Operations = s.Operations with { EventsPerSecond = 0, LastMinute = 0, Newest = [] } })!;
+        JsonNode? Round(JsonNode? n) => n switch
+        {
+            JsonObject o => new JsonObject(o.Select(kv => KeyValuePair.Create(kv.Key, Round(kv.Value)))),
+            JsonArray a => new JsonArray(a.Select(Round).ToArray()),
+            JsonValue v when v.TryGetValue<double>(out var d) => JsonValue.Create(double.Parse(d.ToString("G9", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture)),
+            _ => n?.DeepClone(),
+        };
+        return Round(node)!.ToJsonString();
+    }
+
+    private static long Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return Convert.ToInt64(cmd.ExecuteScalar() ?? 0L);
+    }
+
+    /// <summary>The same numbers straight from the raw events, with JSON read by SQLite: an independent count.</summary>
+    private static SqliteConnection Raw(LocalCollector collector)
+    {
+        var c = new SqliteConnection($"Data Source={collector.Store.FilePath};Mode=ReadOnly");
+        c.Open();
+        return c;
+    }
+
+    [Fact]
+    public async Task Batches_sent_again_and_overlapping_count_once_and_match_the_raw_events()
+    {
+        using var collector = LocalCollector.Start(Path.Combine(_dir, "a.db"));
+        await Send(collector, Game);
+        // The game resends a batch whose answer it lost, and batches overlap after a retry.
+        await Send(collector, Game.Take(700));
+        await Send(collector, Game.Skip(500).Take(400), batch: 170);
+        var s = collector.Store.ReadSummary(new SummaryFilter());
+
+        using var c = Raw(collector);
+        Assert.Equal(Game.Count, s.Totals.Events);
+        Assert.Equal(Scalar(c, "SELECT COUNT(*) FROM events WHERE type = 'install'"), s.Totals.Installs);
+        Assert.Equal(Scalar(c, "SELECT COUNT(*) FROM events WHERE type = 'session_start'"), s.Totals.Sessions);
+        Assert.Equal(Scalar(c, "SELECT COUNT(DISTINCT iid) FROM events"), s.Totals.Players);
+        Assert.Equal(Scalar(c, "SELECT ROUND(SUM(json_extract(json, '$.ad_revenue')) * 1e6) FROM events WHERE type = 'ad_revenue'"), (long)Math.Round(s.Totals.Revenue * 1e6));
+        foreach (var day in s.Days)
+            Assert.Equal(Scalar(c, $"SELECT COUNT(DISTINCT iid) FROM events WHERE date(time_ms / 1000, 'unixepoch') = '{day.Day}'"), day.Dau);
+        foreach (var l in s.Funnel)
+        {
+            Assert.Equal(Scalar(c, $"SELECT COUNT(*) FROM events WHERE type = 'level_start' AND level_id = {l.LevelId}"), l.Starts);
+            Assert.Equal(Scalar(c, $"SELECT COUNT(*) FROM events WHERE type = 'level_start' AND level_id = {l.LevelId} AND json_extract(json, '$.replay') = 1"), l.Replays);
+            Assert.Equal(Scalar(c, $"SELECT COUNT(*) FROM events WHERE type = 'level_success' AND level_id = {l.LevelId}"), l.Successes);
+        }
+        Assert.Equal(StudioGame.Levels, s.Funnel.Count);
+        Assert.Equal(1, s.Funnel[0].Level);
+        Assert.Equal(0, s.Funnel[0].LevelId);
+        // The hard levels are the steepest drops (conversion into the level after each).
+        Assert.Equal(StudioGame.HardLevels.Select(l => l + 2), s.Funnel.Where(f => f.SteepDrop).Select(f => f.Level).Order());
+
+        // D1 of each old enough cohort: installs of that day seen again the next day.
+        foreach (var cohort in s.Cohorts.Where(x => x.D1 is not null))
+            Assert.Equal(Scalar(c, $"""
+                SELECT COUNT(DISTINCT a.iid) FROM events a JOIN events i ON i.iid = a.iid AND i.type = 'install'
+                WHERE date(i.time_ms / 1000, 'unixepoch') = '{cohort.Day}' AND date(a.time_ms / 1000, 'unixepoch') = date('{cohort.Day}', '+1 day')
+                """), cohort.D1!.Count);
+    }
+
+    [Fact]
+    public async Task Events_arriving_shuffled_give_the_same_rollups_as_in_order_and_a_rebuild_gives_them_again()
+    {
+        using var ordered = LocalCollector.Start(Path.Combine(_dir, "ordered.db"));
+        using var shuffled = LocalCollector.Start(Path.Combine(_dir, "shuffled.db"));
+        await Send(ordered, Game);
+        // Installs after their sessions, sessions growing at both ends across batches.
+        await Send(shuffled, Game.OrderBy(_ => Random.Shared.Next()).ToList(), batch: 97);
+        string expected = Json(ordered.Store.ReadSummary(new SummaryFilter()));
+        Assert.Equal(expected, Json(shuffled.Store.ReadSummary(new SummaryFilter())));
+
+        using (var c = new SqliteConnection($"Data Source={shuffled.Store.FilePath}"))
+        {
+            c.Open();
+            var lines = new List<string>();
+            await Rollups.RebuildAsync(c, new SyncProgress(lines), default);
+            Assert.Contains(lines, l => l.Contains($"rebuilt from {Game.Count:N0} events"));
+        }
+        Assert.Equal(expected, Json(shuffled.Store.ReadSummary(new SummaryFilter())));
+    }
+
+    [Fact]
+    public async Task An_existing_database_without_rollups_gets_them_rebuilt_when_opened()
+    {
+        string path = Path.Combine(_dir, "old.db");
+        string expected;
+        using (var collector = LocalCollector.Start(path))
+        {
+            await Send(collector, Game);
+            expected = Json(collector.Store.ReadSummary(new SummaryFilter()));
+        }
+        using (var c = new SqliteConnection($"Data Source={path}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = string.Concat(Rollups.Tables.Append("ru_meta").Select(t => $"DROP TABLE {t};"));
+            cmd.ExecuteNonQuery();
+        }
+        SqliteConnection.ClearAllPools();
+        using var store = new SqliteEventStore(path);
+        Assert.Equal(expected, Json(store.ReadSummary(new SummaryFilter())));
+    }
+
+    public static TheoryData<string, string> Filters => new()
+    {
+        { "version=1.1", "json_extract(json, '$.version') = '1.1'" },
+        { "platform=ios", "json_extract(json, '$.os') = 'ios'" },
+        { "ab=price_test:2", "json_extract(json, '$.ab_price_test') = 2" },
+        { "from=2026-11-25&to=2026-12-02", "date(time_ms / 1000, 'unixepoch') BETWEEN '2026-11-25' AND '2026-12-02'" },
+        { "version=1.0&platform=android&ab=price_test:1", "json_extract(json, '$.version') = '1.0' AND json_extract(json, '$.os') = 'android' AND json_extract(json, '$.ab_price_test') = 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Filters))]
+    public async Task A_filter_gives_the_numbers_of_the_matching_events(string query, string where)
+    {
+        using var collector = LocalCollector.Start(Path.Combine(_dir, "f.db"));
+        await Send(collector, Game);
+        var (filter, error) = SummaryFilter.Parse(Microsoft.AspNetCore.WebUtilities.QueryHelpers.ParseQuery(query) is var q ? new Microsoft.AspNetCore.Http.QueryCollection(q) : null!, 0);
+        Assert.Null(error);
+        var s = collector.Store.ReadSummary(filter!);
+        var all = collector.Store.ReadSummary(new SummaryFilter());
+        using var c = Raw(collector);
+        Assert.Equal(Scalar(c, $"SELECT COUNT(*) FROM events WHERE {where}"), s.Totals.Events);
+        Assert.True(s.Totals.Events < all.Totals.Events);
+        Assert.Equal(Scalar(c, $"SELECT COUNT(*) FROM events WHERE type = 'level_start' AND {where}"), s.Totals.LevelStarts);
+        Assert.Equal(Scalar(c, $"SELECT COUNT(DISTINCT iid) FROM events WHERE {where}"), s.Totals.Players);
+        Assert.Equal(Scalar(c, $"SELECT ROUND(COALESCE(SUM(json_extract(json, '$.ad_revenue')), 0) * 1e6) FROM events WHERE type = 'ad_revenue' AND {where}"), (long)Math.Round(s.Totals.Revenue * 1e6));
+        foreach (var l in s.Funnel.Take(20))
+            Assert.Equal(Scalar(c, $"SELECT COUNT(*) FROM events WHERE type = 'level_success' AND level_id = {l.LevelId} AND {where}"), l.Successes);
+    }
+
+    public static TheoryData<long?, long, long> Clocks => new()
+    {
+        // event time, received time, the day it counts on
+        { 1_767_225_600_000, 1_767_312_000_000, 20454 },     // yesterday's event sent today: its own day
+        { null, 1_767_312_000_000, 20455 },                  // no time: the received day
+        { 86_400_000, 1_767_312_000_000, 20455 },            // a clock at 1970
+        { 1_767_312_000_000 + 2 * 86_400_000L, 1_767_312_000_000, 20455 }, // two days ahead of the collector
+        { 1_767_312_000_000 + 86_399_000, 1_767_312_000_000, 20455 },      // less than a day ahead: its own time, same day here
+    };
+
+    [Theory]
+    [MemberData(nameof(Clocks))]
+    public void An_event_counts_on_its_own_day_unless_its_clock_is_plainly_wrong(long? time, long received, long day)
+        => Assert.Equal(day, Rollups.Parse("x", time, received, null, null, null, "{}").Day);
+
+    private sealed class SyncProgress(List<string> lines) : IProgress<string>
+    {
+        public void Report(string value) => lines.Add(value);
+    }
+}
