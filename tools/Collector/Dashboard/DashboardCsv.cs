@@ -41,9 +41,9 @@ public static class DashboardCsv
                 foreach (var r in s.RevenueReports) Row(r.Experiment, r.AdType, r.Payments, r.Revenue);
                 break;
             case "builds":
-                Row("version", "players", "d1_n", "d1_share", "d1_low", "d1_high", "level", "starts", "successes");
+                Row("version", "players", "d1_n", "d1_share", "d1_low", "d1_high", "d1_diff_p", "level", "starts", "successes", "replays");
                 foreach (var v in s.Builds)
-                    foreach (var l in v.Funnel) Row(v.Version, v.Players, v.D1.N, v.D1.Share, v.D1.Low, v.D1.High, l.Level, l.Starts, l.Successes);
+                    foreach (var l in v.Funnel) Row(v.Version, v.Players, v.D1.N, v.D1.Share, v.D1.Low, v.D1.High, v.D1.Diff?.P, l.Level, l.Starts, l.Successes, l.Replays);
                 break;
             case "ads":
                 Row("event", "ad_type", "count", "revenue");

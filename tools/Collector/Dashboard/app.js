@@ -35,7 +35,8 @@
   const dec = (n, d = 2) => n === null || n === undefined ? '—' : n.toLocaleString('en-US', { minimumFractionDigits: d, maximumFractionDigits: d });
   const money = n => n === null || n === undefined ? '—' : '$' + (Math.abs(n) >= 100 ? dec(n, 0) : Math.abs(n) >= 1 ? dec(n, 2) : dec(n, 4));
   const pct = (n, d = 1) => n === null || n === undefined ? '—' : (100 * n).toFixed(d) + '%';
-  const pts = n => (n >= 0 ? '+' : '−') + Math.abs(100 * n).toFixed(1) + ' pts';
+  const sgn = n => (n >= 0 ? '+' : '−') + Math.abs(100 * n).toFixed(1);
+  const pts = n => sgn(n) + ' pts';
   const dur = s => {
     if (s === null || s === undefined) return '—';
     s = Math.round(s);
@@ -43,6 +44,9 @@
     const m = Math.floor(s / 60), r = s % 60;
     return m < 60 ? `${m}m ${String(r).padStart(2, '0')}s` : `${Math.floor(m / 60)}h ${String(m % 60).padStart(2, '0')}m`;
   };
+  // Axis labels: short, the tooltip has the full value.
+  const axisMoney = v => v === 0 ? '$0' : '$' + (v >= 10 ? dec(v, 0) : Number(v.toPrecision(2)).toString());
+  const axisDur = s => s === 0 ? '0' : s < 60 ? Math.round(s) + 's' : s < 3600 ? Math.round(s / 60) + 'm' : dec(s / 3600, 1) + 'h';
   const pval = p => p === null || p === undefined ? '—' : p < 0.001 ? 'p < 0.001' : 'p = ' + p.toFixed(3);
   const shortDay = d => d.slice(5);
 
@@ -115,7 +119,7 @@
     const axis = sv('g', { class: 'axis' });
     for (let v = 0; v <= top + step / 2; v += step) {
       axis.append(sv('line', { x1: L, x2: W - R, y1: y(v), y2: y(v) }));
-      axis.append(sv('text', { x: L - 5, y: y(v) + 3, 'text-anchor': 'end', text: opts.fmt(v) }));
+      axis.append(sv('text', { x: L - 5, y: y(v) + 3, 'text-anchor': 'end', text: (opts.axis || opts.fmt)(v) }));
     }
     const every = Math.max(1, Math.ceil(n / 6));
     days.forEach((d, i) => {
@@ -220,9 +224,9 @@
       dayChart(d, [{ key: 'fresh', label: 'new', color: COLORS.green, fmt: int }, { key: 'returning', label: 'returning', color: COLORS.blue, fmt: int }], { id: 'dau', title: 'DAU', sub: 'new and returning', stacked: true, fmt: int }),
       dayChart(d, [{ key: 'installs', label: 'installs', color: COLORS.green }], { id: 'installs', title: 'New installs', stacked: true, fmt: int }),
       dayChart(d, [{ key: 'sessionsPerPlayer', label: 'sessions per player', color: COLORS.violet }], { id: 'spp', title: 'Sessions per player', sub: 'per DAU', fmt: v => dec(v, 1) }),
-      dayChart(d, [{ key: 'medianSessionSeconds', label: 'median session', color: COLORS.teal }], { id: 'session', title: 'Median session length', fmt: dur }),
-      dayChart(d, [{ key: 'revenue', label: 'ad revenue', color: COLORS.amber }], { id: 'revenue', title: 'Ad revenue', stacked: true, fmt: money }),
-      dayChart(d, [{ key: 'arpdau', label: 'ARPDAU', color: COLORS.red }], { id: 'arpdau', title: 'ARPDAU', sub: 'revenue ÷ DAU', fmt: money }),
+      dayChart(d, [{ key: 'medianSessionSeconds', label: 'median session', color: COLORS.teal }], { id: 'session', title: 'Median session length', fmt: dur, axis: axisDur }),
+      dayChart(d, [{ key: 'revenue', label: 'ad revenue', color: COLORS.amber }], { id: 'revenue', title: 'Ad revenue', stacked: true, fmt: money, axis: axisMoney }),
+      dayChart(d, [{ key: 'arpdau', label: 'ARPDAU', color: COLORS.red }], { id: 'arpdau', title: 'ARPDAU', sub: 'revenue ÷ DAU', fmt: money, axis: axisMoney }),
       dayChart(d, [{ key: 'impressions', label: 'paid impressions', color: COLORS.slate }], { id: 'impressions', title: 'Paid ad impressions', stacked: true, fmt: int }),
       dayChart(d, [{ key: 'sessions', label: 'sessions', color: COLORS.blue }], { id: 'sessions', title: 'Sessions', stacked: true, fmt: int }),
     ));
@@ -275,7 +279,7 @@
       const conv = r.conversion === null ? '—' : pct(r.conversion, 1);
       return el('tr', { class: (r.steepDrop ? 'steep ' : '') + (picked === r.level ? 'picked' : ''), 'data-level': r.level },
         el('td', { class: 'click', title: 'measure the experiments\u2019 conversion to this level', onclick: () => setFilters({ level: r.level }) },
-          el('b', { text: 'Level ' + r.level }), r.steepDrop ? el('span', { class: 'drop', text: '▼ steep drop' }) : null),
+          el('b', { text: 'Level ' + r.level }), r.steepDrop ? el('span', { class: 'drop', title: `only ${pct(r.conversion)} of level ${r.level - 1}'s first tries came on to level ${r.level}`, text: '▼ steep drop' }) : null),
         hover(el('td', { class: 'bars' }, svg), `level ${r.level} (level_id ${r.levelId})\nstarts ${int(r.starts)} · successes ${int(r.successes)} · replays ${int(r.replays)}`),
         el('td', { class: 'num', 'data-key': 'starts', text: int(r.starts) }),
         el('td', { class: 'num', 'data-key': 'successes', text: int(r.successes) }),
@@ -295,7 +299,7 @@
     const d = r.diff;
     return el('td', { 'data-share': r.share, 'data-low': r.low, 'data-high': r.high },
       el('b', { text: pct(r.share) }), el('span', { class: 'ci', text: `[${pct(r.low)} – ${pct(r.high)}] · n ${int(r.n)}` }),
-      d ? el('span', { class: 'd' + (d.p < 0.05 ? ' sig' + (d.value < 0 ? ' neg' : '') : ''), 'data-p': d.p, text: `${fmtDiff(d.value)} [${fmtDiff(d.low)}, ${fmtDiff(d.high)}] · ${pval(d.p)}` }) : null);
+      d ? el('span', { class: 'd' + (d.p < 0.05 ? ' sig' + (d.value < 0 ? ' neg' : '') : ''), 'data-p': d.p, text: `${fmtDiff(d.value)} [${sgn(d.low)}, ${sgn(d.high)}] · ${pval(d.p)}` }) : null);
   }
 
   function meanCell(m) {
@@ -348,23 +352,18 @@
     const [A, B] = s.builds;
     const colour = [COLORS.blue, COLORS.amber];
     const cols = s.builds.map((v, i) => el('th', {}, el('i', { style: `display:inline-block;width:10px;height:10px;border-radius:3px;margin-right:6px;background:${colour[i]}` }), pick(i === 0 ? 'a' : 'b', v.version)));
-    const reach = v => { const first = v.funnel.length ? v.funnel[0].starts : 0; return v.funnel.map(l => ({ level: l.level, share: first ? l.starts / first : null })); };
-    const d1Diff = A && B && !A.d1.tooSmall && !B.d1.tooSmall ? (() => {
-      const pa = A.d1.share, pb = B.d1.share;
-      return `${pts(pb - pa)} (B − A)`;
-    })() : null;
+    const reach = v => { const tries = l => l.starts - l.replays; const first = v.funnel.length ? tries(v.funnel[0]) : 0; return v.funnel.map(l => ({ level: l.level, share: first ? tries(l) / first : null })); };
     const table = el('table', {}, el('thead', {}, el('tr', {}, el('th', { text: '' }), cols)), el('tbody', {},
       el('tr', {}, el('td', { text: 'players' }), s.builds.map(v => el('td', { 'data-version': v.version, 'data-key': 'players', text: int(v.players) }))),
       el('tr', {}, el('td', { text: 'D1' }), s.builds.map(v => rateCell(v.d1, pts))),
       el('tr', {}, el('td', { text: 'deepest level started' }), s.builds.map(v => el('td', { text: v.funnel.length ? 'level ' + v.funnel[v.funnel.length - 1].level : '—' }))),
-      el('tr', {}, el('td', { text: 'level 10 starts ÷ level 1 starts' }), s.builds.map(v => { const r = reach(v)[9]; return el('td', { text: r ? pct(r.share) : '—' }); }))));
+      el('tr', {}, el('td', { text: 'reach level 10' }), s.builds.map(v => { const r = reach(v)[9]; return el('td', { text: r ? pct(r.share) : '—' }); }))));
     const levels = Math.max(0, ...s.builds.map(v => v.funnel.length));
     const merged = [];
     const ra = A ? reach(A) : [], rb = B ? reach(B) : [];
     for (let i = 0; i < levels; i++) merged.push({ level: i + 1, a: ra[i] ? ra[i].share : null, b: rb[i] ? rb[i].share : null });
     const chart = levels ? levelChart(merged, [{ key: 'a', label: A ? A.version : 'A', color: colour[0] }, ...(B ? [{ key: 'b', label: B.version, color: colour[1] }] : [])], { title: 'players reaching each level', fmt: v => v === null || v === undefined ? '—' : pct(v, 0), width: 600, height: 150 }) : null;
-    b.replaceChildren(table, d1Diff ? el('p', { class: 'hint', style: 'margin:8px 0 4px', text: 'D1 difference: ' + d1Diff }) : null,
-      el('h3', { style: 'font-size:13px;margin:10px 0 2px', text: 'Share of level-1 starts reaching each level' }), chart);
+    b.replaceChildren(table, el('h3', { style: 'font-size:13px;margin:12px 0 2px', text: 'Share of level 1’s first tries reaching each level' }), chart);
   }
 
   function ads(s) {
@@ -403,15 +402,15 @@
     const b = body('operations');
     const o = s.operations, now = Date.now();
     const newest = o.newest.length ? el('table', {}, el('thead', {}, el('tr', {}, ['type', 'newest event', 'received'].map(t => el('th', { text: t })))),
-      el('tbody', {}, o.newest.map(n => el('tr', { 'data-type': n.type }, el('td', { text: n.type }), el('td', { title: new Date(n.timeMs).toISOString(), text: new Date(n.timeMs).toISOString().replace('T', ' ').slice(0, 19) }), el('td', { text: ago(n.receivedMs, now) })))))
+      el('tbody', {}, o.newest.map(n => el('tr', { 'data-type': n.type }, el('td', { text: n.type }), el('td', { title: new Date(n.timeMs).toISOString(), text: new Date(n.timeMs).toISOString().replace('T', ' ').slice(5, 16) }), el('td', { text: ago(n.receivedMs, now) })))))
       : empty('No events yet.');
     const q = o.quarantine.length ? el('table', {}, el('thead', {}, el('tr', {}, el('th', { text: 'quarantine reason' }), el('th', { class: 'num', text: 'events' }))),
       el('tbody', {}, o.quarantine.map(r => el('tr', { 'data-reason': r.reason }, el('td', { text: r.reason }), el('td', { class: 'num', text: int(r.count) })))))
-      : empty('Nothing in quarantine.');
+      : el('p', { class: 'hint', style: 'margin-top:14px', text: 'Nothing in quarantine.' });
     b.replaceChildren(el('div', { class: 'opsgrid' },
       el('div', {}, el('div', { class: 'big', id: 'eps', 'data-value': o.eventsPerSecond, text: dec(o.eventsPerSecond, o.eventsPerSecond < 10 ? 2 : 0) }), el('div', { class: 'hint', text: 'events per second, last 5 minutes' }),
-        el('div', { class: 'big', style: 'margin-top:10px', text: int(o.lastMinute) }), el('div', { class: 'hint', text: 'events this minute' })),
-      el('div', {}, newest), el('div', {}, q)));
+        el('div', { class: 'big', style: 'margin-top:10px', text: int(o.lastMinute) }), el('div', { class: 'hint', text: 'events this minute' }), q),
+      el('div', {}, newest)));
   }
 
   // ---------------------------------------------------------------- filters form and chips

@@ -172,9 +172,11 @@ public static partial class Rollups
             string cohortWhere = Where(Cohort, null, "p.platform", "p.ab") + " AND p.version = @bv";
             var n = (await Rows($"SELECT COUNT(*), SUM(CASE WHEN {Cohort} + 1 <= @last THEN 1 ELSE 0 END) FROM ru_player p{cohortWhere}", r => (L(r, 0), L(r, 1)), vArgs, ("last", lastDay)))[0];
             long d1 = (await Rows($"SELECT COUNT(*) FROM ru_player p JOIN ru_player_day a ON a.player = p.player{cohortWhere} AND a.day - {Cohort} = 1", r => L(r, 0), vArgs))[0];
-            var bl = await Rows("SELECT level_id, SUM(starts), SUM(successes) FROM ru_level" + Where("day", null, "platform", "ab") + " AND version = @bv GROUP BY level_id ORDER BY level_id",
-                r => new BuildLevel((int)L(r, 0) + 1, L(r, 1), L(r, 2)), vArgs);
-            builds.Add(new Build(v, n.Item1, Rate(d1, n.Item2, null), bl));
+            var bl = await Rows("SELECT level_id, SUM(starts), SUM(successes), SUM(replays) FROM ru_level" + Where("day", null, "platform", "ab") + " AND version = @bv GROUP BY level_id ORDER BY level_id",
+                r => new BuildLevel((int)L(r, 0) + 1, L(r, 1), L(r, 2), L(r, 3)), vArgs);
+            // The second build is compared with the first.
+            var baseline = builds.Count == 1 ? (builds[0].D1.K, builds[0].D1.N) : ((long, long)?)null;
+            builds.Add(new Build(v, n.Item1, Rate(d1, n.Item2, baseline), bl));
         }
 
         // Operations: unfiltered, on the received clock.

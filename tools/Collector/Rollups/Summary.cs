@@ -74,7 +74,7 @@ public sealed record MeanRate(long N, double Mean, double Low, double High, bool
 public sealed record ExperimentGroup(string Group, long Players, Rate D1, Rate D7, Rate Conversion, MeanRate Arpdau);
 public sealed record Experiment(string Kind, string Name, Srm? Srm, IReadOnlyList<ExperimentGroup> Groups);
 public sealed record RevenueReportRow(string Experiment, string AdType, long Payments, double Revenue);
-public sealed record BuildLevel(int Level, long Starts, long Successes);
+public sealed record BuildLevel(int Level, long Starts, long Successes, long Replays);
 public sealed record Build(string Version, long Players, Rate D1, IReadOnlyList<BuildLevel> Funnel);
 public sealed record NewestRow(string Type, long TimeMs, long ReceivedMs);
 public sealed record QuarantineRow(string Reason, long Count);
