@@ -108,6 +108,7 @@ public sealed class RollupsTests : IDisposable
             var lines = new List<string>();
             await Rollups.RebuildAsync(c, new SyncProgress(lines), default);
             Assert.Contains(lines, l => l.Contains($"rebuilt from {Game.Count:N0} events"));
+            Assert.Contains(lines, l => l.Contains("5,000 events counted"));
         }
         Assert.Equal(expected, Json(shuffled.Store.ReadSummary(new SummaryFilter())));
     }
@@ -163,6 +164,39 @@ public sealed class RollupsTests : IDisposable
             Assert.Equal(Scalar(c, $"SELECT COUNT(*) FROM events WHERE type = 'level_success' AND level_id = {l.LevelId} AND {where}"), l.Successes);
     }
 
+    [Fact]
+    public async Task The_summary_endpoints_refuse_a_bad_filter_and_write_CSV_a_spreadsheet_cannot_run()
+    {
+        using var collector = LocalCollector.Start(Path.Combine(_dir, "csv.db"));
+        var e = Game[0];
+        JsonObject Typed(string type) { var x = (JsonObject)e.DeepClone(); x["event_id"] = Guid.NewGuid().ToString(); x["type"] = type; return x; }
+        await Send(collector, new[] { Typed("=HYPERLINK(\"http://x\")"), Typed("a,b \"c\""), Typed("-2+3") });
+        using var http = new HttpClient();
+        string csv = await http.GetStringAsync(collector.Address + "/api/summary.csv?panel=types");
+        var lines = csv.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("type,count", lines[0]);
+        Assert.Contains("\"'=HYPERLINK(\"\"http://x\"\")\",1", lines);
+        Assert.Contains("\"a,b \"\"c\"\"\",1", lines);
+        Assert.Contains("'-2+3,1", lines);
+
+        foreach (var (query, reason) in new[]
+        {
+            ("/api/summary?from=yesterday", "from must be a day"),
+            ("/api/summary?from=2026-12-02&to=2026-12-01", "from must not be after to"),
+            ("/api/summary?ab=price_test", "ab must be test:group"),
+            ("/api/summary?level=0", "level must be"),
+            ("/api/summary.csv?panel=nosuch", "panel must be one of"),
+        })
+        {
+            using var r = await http.GetAsync(collector.Address + query);
+            Assert.Equal(System.Net.HttpStatusCode.BadRequest, r.StatusCode);
+            Assert.Contains(reason, await r.Content.ReadAsStringAsync());
+        }
+        var json = JsonNode.Parse(await http.GetStringAsync(collector.Address + "/api/summary?ab=price_test:1&level=3"))!;
+        Assert.Equal("price_test:1", (string)json["filter"]!["ab"]!);
+        Assert.Equal(3, (int)json["filter"]!["level"]!);
+    }
+
     public static TheoryData<long?, long, long> Clocks => new()
     {
         // event time, received time, the day it counts on
@@ -177,6 +211,18 @@ public sealed class RollupsTests : IDisposable
     [MemberData(nameof(Clocks))]
     public void An_event_counts_on_its_own_day_unless_its_clock_is_plainly_wrong(long? time, long received, long day)
         => Assert.Equal(day, Rollups.Parse("x", time, received, null, null, null, "{}").Day);
+
+    [Theory]
+    [InlineData(new long[] { 3, 4, 4, 5, 9 }, 4)]
+    [InlineData(new long[] { 31, 33, 35, 37, 41, 44, 48, 52, 57, 59, 61 }, 44)]
+    [InlineData(new long[] { 120, 300, 360, 420, 1800, 2400, 5000 }, 420)]
+    [InlineData(new long[] { 58, 58, 59, 59, 60, 61, 61, 62, 900, 901 }, 60)]
+    public void A_median_read_from_the_duration_buckets_is_within_5_percent(long[] seconds, double median)
+    {
+        var hist = seconds.GroupBy(Rollups.Bucket).Select(g => (g.Key, (long)g.Count()));
+        Assert.InRange(Rollups.Median(hist)!.Value, median * 0.95, median * 1.05);
+        Assert.All(seconds, s => Assert.InRange(s - Rollups.Bucket(s), 0, Rollups.BucketWidth(Rollups.Bucket(s)) - 1));
+    }
 
     private sealed class SyncProgress(List<string> lines) : IProgress<string>
     {

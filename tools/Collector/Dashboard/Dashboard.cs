@@ -111,7 +111,7 @@ public static class Dashboard
             """);
         if (error is not null) b.Append("<div class=\"card wide error\" id=\"filter-error\">").Append(E(error)).Append(" — showing everything instead.</div>\n");
         b.Append("<section class=\"kpis wide\" id=\"kpis\"></section>\n");
-        Panel(b, "overview", "wide", "Overview", "Day by day (UTC). <b>DAU</b>: players with any event that day, new installs and returning players; <b>ARPDAU</b>: ad revenue per daily active player. Hover a day for its values, click it to filter to that day.", "overview");
+        Panel(b, "overview", "wide", "Overview", "Day by day (UTC). <b>DAU</b>: players with any event that day, new installs and returning players; <b>ARPDAU</b>: ad revenue per daily active player; revenue per player: the range’s revenue so far ÷ its players so far. Hover a day for its values, click it to filter to that day.", "overview");
         Panel(b, "cohorts", "half", "Retention cohorts", "Players of each install day seen again on day <b>D1 / D3 / D7 / D14</b>. “—”: the cohort is too young for that day. Hover a cell for the count.", "cohorts");
         Panel(b, "builds", "half", "Build against build", "Two app versions side by side: players by the version they started on, D1 with its 95% interval, and how far their players get.", "builds");
         Panel(b, "funnel", "wide", "Level funnel", "Per level as players see them (level 1 first): starts, successes, replays, median time to win, and conversion from the previous level (first tries here ÷ first tries there). Marked: the three levels that the fewest reach from the level before. Click a level to measure the experiments’ conversion to it.", "funnel");

@@ -13,8 +13,8 @@ public static class DashboardCsv
         switch (panel)
         {
             case "overview":
-                Row("day", "dau", "installs", "returning", "sessions", "sessions_per_player", "median_session_s", "ad_revenue", "arpdau", "impressions");
-                foreach (var d in s.Days) Row(d.Day, d.Dau, d.Installs, d.Returning, d.Sessions, d.SessionsPerPlayer, d.MedianSessionSeconds, d.Revenue, d.Arpdau, d.Impressions);
+                Row("day", "dau", "installs", "returning", "sessions", "sessions_per_player", "median_session_s", "ad_revenue", "arpdau", "impressions", "revenue_per_player_to_date");
+                foreach (var d in s.Days) Row(d.Day, d.Dau, d.Installs, d.Returning, d.Sessions, d.SessionsPerPlayer, d.MedianSessionSeconds, d.Revenue, d.Arpdau, d.Impressions, d.RevenuePerPlayer);
                 break;
             case "cohorts":
                 Row("install_day", "weekday", "players", "d1_count", "d1_share", "d3_count", "d3_share", "d7_count", "d7_share", "d14_count", "d14_share");

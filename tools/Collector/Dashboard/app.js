@@ -228,7 +228,7 @@
       dayChart(d, [{ key: 'revenue', label: 'ad revenue', color: COLORS.amber }], { id: 'revenue', title: 'Ad revenue', stacked: true, fmt: money, axis: axisMoney }),
       dayChart(d, [{ key: 'arpdau', label: 'ARPDAU', color: COLORS.red }], { id: 'arpdau', title: 'ARPDAU', sub: 'revenue ÷ DAU', fmt: money, axis: axisMoney }),
       dayChart(d, [{ key: 'impressions', label: 'paid impressions', color: COLORS.slate }], { id: 'impressions', title: 'Paid ad impressions', stacked: true, fmt: int }),
-      dayChart(d, [{ key: 'sessions', label: 'sessions', color: COLORS.blue }], { id: 'sessions', title: 'Sessions', stacked: true, fmt: int }),
+      dayChart(d, [{ key: 'revenuePerPlayer', label: 'revenue per player', color: COLORS.green }], { id: 'rpp', title: 'Revenue per player', sub: 'to date, in the range', fmt: money, axis: axisMoney }),
     ));
   }
 

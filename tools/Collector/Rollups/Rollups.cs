@@ -105,7 +105,7 @@ public static partial class Rollups
             if (rows.Count < batch) break;
         }
         await tx.CommitAsync(ct);
-        progress?.Report($"rollups: rebuilt from {total:N0} events");
+        if (total > 0) progress?.Report($"rollups: rebuilt from {total:N0} events");
     }
 
     /// <summary>What the rollups take from one event.</summary>
@@ -189,21 +189,30 @@ public static partial class Rollups
         return b.ToString();
     }
 
-    /// <summary>Duration buckets: whole seconds below a minute, then two significant figures (at most 5% off).</summary>
+    /// <summary>
+    /// Duration buckets about a tenth wide (whole seconds below 10, then 10, 11 .. 19, 20, 22 .. 38,
+    /// 40, 45 .. 95, 100, 110 ..): a median within 5%, and few rows per level and day.
+    /// </summary>
     internal static long Bucket(long seconds)
     {
-        if (seconds < 60) return Math.Max(0, seconds);
-        long scale = 1;
-        while (seconds / scale >= 100) scale *= 10;
-        return seconds / scale * scale;
+        if (seconds < 10) return Math.Max(0, seconds);
+        var (scale, step) = Grain(seconds);
+        return seconds / (step * scale) * step * scale;
     }
 
     internal static long BucketWidth(long bucket)
     {
-        if (bucket < 60) return 1;
+        if (bucket < 10) return 1;
+        var (scale, step) = Grain(bucket);
+        return step * scale;
+    }
+
+    private static (long scale, long step) Grain(long seconds)
+    {
         long scale = 1;
-        while (bucket / scale >= 100) scale *= 10;
-        return scale;
+        while (seconds / scale >= 100) scale *= 10;
+        long m = seconds / scale;
+        return (scale, m < 20 ? 1 : m < 40 ? 2 : 5);
     }
 
     private readonly record struct Combo(long Day, string Version, string Platform, string Ab);

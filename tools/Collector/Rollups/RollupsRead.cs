@@ -64,16 +64,24 @@ public static partial class Rollups
         var installs = (await Rows("SELECT p.install_day, COUNT(*) FROM ru_player p" + Where("p.install_day", "p.version", "p.platform", "p.ab") + " AND p.install_day IS NOT NULL GROUP BY p.install_day",
             r => (L(r, 0), L(r, 1)))).ToDictionary(x => x.Item1, x => x.Item2);
         var sessionHist = await Rows("SELECT day, bucket, SUM(n) FROM ru_session_hist" + Ev() + " GROUP BY day, bucket", r => (day: L(r, 0), bucket: L(r, 1), n: L(r, 2)));
-        long players = (await Rows("SELECT COUNT(DISTINCT a.player) FROM ru_player_day a JOIN ru_player p ON p.player = a.player" + Activity(), r => L(r, 0)))[0];
+        // Players by their first day in the range: the total, and the running count for revenue per player.
+        var firstSeen = (await Rows("SELECT f, COUNT(*) FROM (SELECT MIN(a.day) AS f FROM ru_player_day a JOIN ru_player p ON p.player = a.player" + Activity() + " GROUP BY a.player) x GROUP BY f",
+            r => (L(r, 0), L(r, 1)))).ToDictionary(x => x.Item1, x => x.Item2);
+        long players = firstSeen.Values.Sum();
         var byDay = active.ToDictionary(x => x.day);
         var dayList = byDay.Keys.Concat(installs.Keys).Distinct().Order().ToList();
         var days = new List<DayRow>(dayList.Count);
+        long runningPlayers = 0;
+        double runningRevenue = 0;
         foreach (long day in dayList)
         {
             var a = byDay.GetValueOrDefault(day);
+            runningPlayers += firstSeen.GetValueOrDefault(day);
+            runningRevenue += a.revenue;
             double? median = Median(sessionHist.Where(h => h.day == day).Select(h => (h.bucket, h.n)));
             days.Add(new DayRow(DayText(day), a.dau, installs.GetValueOrDefault(day), a.dau - a.fresh, a.sessions,
-                a.dau == 0 ? null : (double)a.sessions / a.dau, median, a.revenue, a.dau == 0 ? null : a.revenue / a.dau, a.impressions));
+                a.dau == 0 ? null : (double)a.sessions / a.dau, median, a.revenue, a.dau == 0 ? null : a.revenue / a.dau, a.impressions,
+                runningPlayers == 0 ? null : runningRevenue / runningPlayers));
         }
         long playerDays = active.Sum(x => x.dau);
         double revenue = active.Sum(x => x.revenue);
@@ -126,7 +134,7 @@ public static partial class Rollups
             var g = groupRows.FirstOrDefault(g => g.Ab == x.ab && g.Experiments == x.x);
             if (g is not null) { g.PlayerDays = x.n; g.Revenue = x.sum; g.RevenueSquares = x.sq; }
         }
-        var experiments = new List<Experiment>();
+        var experiments = new List<ExperimentResult>();
         foreach (var test in abTests)
         {
             var groups = test.Groups.Select(group => (group, Sum(groupRows.Where(g => ParseAb(g.Ab).Contains((test.Test, group)))))).ToList();
@@ -165,7 +173,7 @@ public static partial class Rollups
         var pick = versionPlayers.Where(v => v.Item1.Length > 0).OrderByDescending(v => v.Item2).ThenByDescending(v => v.Item1, VersionOrder).Select(v => v.Item1).ToList();
         var chosen = new[] { f.A ?? pick.ElementAtOrDefault(1) ?? pick.ElementAtOrDefault(0), f.B ?? (f.A is null ? pick.ElementAtOrDefault(0) : pick.FirstOrDefault(v => v != f.A)) }
             .Where(v => v is not null).Distinct().Cast<string>().ToList();
-        var builds = new List<Build>();
+        var builds = new List<BuildResult>();
         foreach (var v in chosen)
         {
             var vArgs = ("bv", (object?)v);
@@ -176,7 +184,7 @@ public static partial class Rollups
                 r => new BuildLevel((int)L(r, 0) + 1, L(r, 1), L(r, 2), L(r, 3)), vArgs);
             // The second build is compared with the first.
             var baseline = builds.Count == 1 ? (builds[0].D1.K, builds[0].D1.N) : ((long, long)?)null;
-            builds.Add(new Build(v, n.Item1, Rate(d1, n.Item2, baseline), bl));
+            builds.Add(new BuildResult(v, n.Item1, Rate(d1, n.Item2, baseline), bl));
         }
 
         // Operations: unfiltered, on the received clock.
@@ -222,7 +230,7 @@ public static partial class Rollups
         return s;
     }
 
-    private static Experiment MakeExperiment(string kind, string name, List<(string group, GroupCounts g)> groups, List<long>? split)
+    private static ExperimentResult MakeExperiment(string kind, string name, List<(string group, GroupCounts g)> groups, List<long>? split)
     {
         Srm? srm = null;
         if (split is not null)
@@ -250,7 +258,7 @@ public static partial class Rollups
                 R(g.Reached, g.Players, baseline?.Reached ?? 0, baseline?.Players ?? 0),
                 new MeanRate(g.PlayerDays, mean.mean, mean.low, mean.high, g.PlayerDays < Stats.MinGroup, diff)));
         }
-        return new Experiment(kind, name, srm, list);
+        return new ExperimentResult(kind, name, srm, list);
     }
 
     /// <summary>A share with its interval and, against a baseline, the two-proportion z-test; none when either side is too small.</summary>

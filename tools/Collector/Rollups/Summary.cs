@@ -61,7 +61,7 @@ public sealed record Choices(IReadOnlyList<string> Versions, IReadOnlyList<strin
 public sealed record Totals(long Events, long Players, long Installs, long Sessions, double Revenue, double? Arpdau, double? RevenuePerPlayer,
     double? MedianSessionSeconds, long LevelStarts, long LevelSuccesses);
 public sealed record DayRow(string Day, long Dau, long Installs, long Returning, long Sessions, double? SessionsPerPlayer,
-    double? MedianSessionSeconds, double Revenue, double? Arpdau, long Impressions);
+    double? MedianSessionSeconds, double Revenue, double? Arpdau, long Impressions, double? RevenuePerPlayer);
 public sealed record Retained(long Count, double Share);
 public sealed record CohortRow(string Day, string Weekday, long Players, Retained? D1, Retained? D3, Retained? D7, Retained? D14);
 public sealed record FunnelRow(int Level, int LevelId, long Starts, long Successes, long Replays, double? MedianSeconds, double? Conversion, bool SteepDrop);
@@ -72,10 +72,10 @@ public sealed record Srm(double ChiSquare, double P, bool Warning);
 public sealed record Rate(long N, long K, double Share, double Low, double High, bool TooSmall, Difference? Diff);
 public sealed record MeanRate(long N, double Mean, double Low, double High, bool TooSmall, Difference? Diff);
 public sealed record ExperimentGroup(string Group, long Players, Rate D1, Rate D7, Rate Conversion, MeanRate Arpdau);
-public sealed record Experiment(string Kind, string Name, Srm? Srm, IReadOnlyList<ExperimentGroup> Groups);
+public sealed record ExperimentResult(string Kind, string Name, Srm? Srm, IReadOnlyList<ExperimentGroup> Groups);
 public sealed record RevenueReportRow(string Experiment, string AdType, long Payments, double Revenue);
 public sealed record BuildLevel(int Level, long Starts, long Successes, long Replays);
-public sealed record Build(string Version, long Players, Rate D1, IReadOnlyList<BuildLevel> Funnel);
+public sealed record BuildResult(string Version, long Players, Rate D1, IReadOnlyList<BuildLevel> Funnel);
 public sealed record NewestRow(string Type, long TimeMs, long ReceivedMs);
 public sealed record QuarantineRow(string Reason, long Count);
 public sealed record Operations(double EventsPerSecond, long LastMinute, IReadOnlyList<NewestRow> Newest, IReadOnlyList<QuarantineRow> Quarantine);
@@ -86,4 +86,4 @@ public sealed record FilterEcho(string? From, string? To, string? Version, strin
 public sealed record Summary(
     FilterEcho Filter, Extent Extent, Choices Choices, Totals Totals, IReadOnlyList<DayRow> Days, IReadOnlyList<CohortRow> Cohorts,
     IReadOnlyList<FunnelRow> Funnel, IReadOnlyList<TypeRow> Types, IReadOnlyList<AdRow> Ads, IReadOnlyList<ImpressionRow> Impressions,
-    IReadOnlyList<Experiment> Experiments, IReadOnlyList<RevenueReportRow> RevenueReports, IReadOnlyList<Build> Builds, Operations Operations);
+    IReadOnlyList<ExperimentResult> Experiments, IReadOnlyList<RevenueReportRow> RevenueReports, IReadOnlyList<BuildResult> Builds, Operations Operations);
