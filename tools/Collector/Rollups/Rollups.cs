@@ -21,8 +21,8 @@ public static partial class Rollups
 
     internal static readonly string[] Tables =
     {
-        "ru_player", "ru_player_day", "ru_session", "ru_session_hist", "ru_type_day",
-        "ru_level", "ru_level_hist", "ru_ad", "ru_minute", "ru_newest",
+        "ru_player", "ru_player_day", "ru_activity", "ru_session", "ru_session_hist", "ru_type_day",
+        "ru_level", "ru_level_hist", "ru_level_hist_all", "ru_ad", "ru_minute", "ru_newest",
     };
 
     private const string Schema = """
@@ -53,9 +53,17 @@ public static partial class Rollups
         CREATE TABLE IF NOT EXISTS ru_level_hist(
           level_id BIGINT NOT NULL, day BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
           bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY(level_id, day, version, platform, ab, bucket));
+        CREATE TABLE IF NOT EXISTS ru_level_hist_all(
+          level_id BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
+          bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY(level_id, version, platform, ab, bucket));
         CREATE TABLE IF NOT EXISTS ru_ad(
           day BIGINT NOT NULL, type TEXT NOT NULL, ad_type TEXT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
           n BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, PRIMARY KEY(day, type, ad_type, version, platform, ab));
+        CREATE TABLE IF NOT EXISTS ru_activity(
+          day BIGINT NOT NULL, cohort BIGINT NOT NULL, version TEXT NOT NULL, player_version TEXT NOT NULL, platform TEXT NOT NULL,
+          ab TEXT NOT NULL, experiments TEXT NOT NULL, players BIGINT NOT NULL, sessions BIGINT NOT NULL,
+          revenue DOUBLE PRECISION NOT NULL, revenue_sq DOUBLE PRECISION NOT NULL, impressions BIGINT NOT NULL,
+          PRIMARY KEY(day, cohort, version, player_version, platform, ab, experiments));
         CREATE TABLE IF NOT EXISTS ru_minute(minute BIGINT PRIMARY KEY, n BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS ru_newest(type TEXT PRIMARY KEY, time_ms BIGINT NOT NULL, received_ms BIGINT NOT NULL);
         """;
@@ -290,6 +298,12 @@ public static partial class Rollups
                 INSERT INTO ru_level_hist(level_id, day, version, platform, ab, bucket, n) VALUES (@l, @day, @v, @p, @ab, @b, @n)
                 ON CONFLICT (level_id, day, version, platform, ab, bucket) DO UPDATE SET n = ru_level_hist.n + excluded.n
                 """, ct, ("l", level), ("day", k.Day), ("v", k.Version), ("p", k.Platform), ("ab", k.Ab), ("b", bucket), ("n", n));
+        // The same without the day, for the view over all days (the one opened most).
+        foreach (var g in levelHist.GroupBy(x => (x.Key.Item1.Version, x.Key.Item1.Platform, x.Key.Item1.Ab, x.Key.level, x.Key.bucket)))
+            await Exec(c, tx, """
+                INSERT INTO ru_level_hist_all(level_id, version, platform, ab, bucket, n) VALUES (@l, @v, @p, @ab, @b, @n)
+                ON CONFLICT (level_id, version, platform, ab, bucket) DO UPDATE SET n = ru_level_hist_all.n + excluded.n
+                """, ct, ("l", g.Key.level), ("v", g.Key.Version), ("p", g.Key.Platform), ("ab", g.Key.Ab), ("b", g.Key.bucket), ("n", g.Sum(x => x.Value)));
         foreach (var ((k, type, adType), (n, rev)) in ads)
             await Exec(c, tx, """
                 INSERT INTO ru_ad(day, type, ad_type, version, platform, ab, n, revenue) VALUES (@day, @t, @a, @v, @p, @ab, @n, @r)
@@ -304,29 +318,67 @@ public static partial class Rollups
                   time_ms = CASE WHEN excluded.time_ms > ru_newest.time_ms THEN excluded.time_ms ELSE ru_newest.time_ms END,
                   received_ms = CASE WHEN excluded.received_ms > ru_newest.received_ms THEN excluded.received_ms ELSE ru_newest.received_ms END
                 """, ct, ("type", type), ("t", t), ("r", r));
+        var activity = new Dictionary<ActivityKey, ActivityDelta>();
+        void Act(ActivityKey k, long players, long sessions, double revenue, double revenueSquares, long impressions)
+        {
+            var d = activity.GetValueOrDefault(k);
+            activity[k] = new ActivityDelta(d.Players + players, d.Sessions + sessions, d.Revenue + revenue, d.RevenueSquares + revenueSquares, d.Impressions + impressions);
+        }
+        var merged = new Dictionary<string, PlayerRow>(players.Count);
         foreach (var (player, p) in players)
+        {
+            var old = await ReadPlayer(c, tx, player, ct);
+            var now = old?.Copy() ?? p;
+            if (old is not null) now.Merge(p);
+            merged[player] = now;
             await Exec(c, tx, """
                 INSERT INTO ru_player(player, udid, first_day, install_day, version, platform, ab, experiments, max_level)
                 VALUES (@player, @udid, @first, @install, @v, @p, @ab, @x, @max)
-                ON CONFLICT (player) DO UPDATE SET
-                  udid = COALESCE(ru_player.udid, excluded.udid),
-                  version = CASE WHEN excluded.first_day < ru_player.first_day THEN excluded.version ELSE ru_player.version END,
-                  platform = CASE WHEN ru_player.platform = '' THEN excluded.platform ELSE ru_player.platform END,
-                  ab = CASE WHEN ru_player.ab = '' THEN excluded.ab ELSE ru_player.ab END,
-                  experiments = CASE WHEN ru_player.experiments = '' THEN excluded.experiments ELSE ru_player.experiments END,
-                  first_day = CASE WHEN excluded.first_day < ru_player.first_day THEN excluded.first_day ELSE ru_player.first_day END,
-                  install_day = CASE WHEN ru_player.install_day IS NULL OR excluded.install_day < ru_player.install_day
-                                     THEN COALESCE(excluded.install_day, ru_player.install_day) ELSE ru_player.install_day END,
-                  max_level = CASE WHEN excluded.max_level > ru_player.max_level THEN excluded.max_level ELSE ru_player.max_level END
-                """, ct, ("player", player), ("udid", p.Udid), ("first", p.FirstDay), ("install", p.InstallDay), ("v", p.Version),
-                ("p", p.Platform), ("ab", p.Ab), ("x", p.Experiments), ("max", (long)p.MaxLevel));
+                ON CONFLICT (player) DO UPDATE SET udid = excluded.udid, first_day = excluded.first_day, install_day = excluded.install_day,
+                  version = excluded.version, platform = excluded.platform, ab = excluded.ab, experiments = excluded.experiments, max_level = excluded.max_level
+                """, ct, ("player", player), ("udid", now.Udid), ("first", now.FirstDay), ("install", now.InstallDay), ("v", now.Version),
+                ("p", now.Platform), ("ab", now.Ab), ("x", now.Experiments), ("max", (long)now.MaxLevel));
+            // An install that arrives late, or groups first seen now, move the player's earlier days to the new key.
+            if (old is not null && old.Attributes != now.Attributes)
+            {
+                await using var cmd = Command(c, tx, "SELECT day, version, sessions, revenue, impressions FROM ru_player_day WHERE player = @p", ("p", player));
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                while (await r.ReadAsync(ct))
+                {
+                    long day = r.GetInt64(0), sn = r.GetInt64(2), shown = r.GetInt64(4);
+                    string version = r.GetString(1);
+                    double paid = r.GetDouble(3);
+                    Act(old.Key(day, version), -1, -sn, -paid, -paid * paid, -shown);
+                    Act(now.Key(day, version), 1, sn, paid, paid * paid, shown);
+                }
+            }
+        }
         foreach (var ((player, day), pd) in playerDays)
+        {
+            (string version, double revenue)? old = null;
+            await using (var cmd = Command(c, tx, "SELECT version, revenue FROM ru_player_day WHERE player = @p AND day = @d", ("p", player), ("d", day)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                if (await r.ReadAsync(ct)) old = (r.GetString(0), r.GetDouble(1));
             await Exec(c, tx, """
                 INSERT INTO ru_player_day(player, day, version, sessions, events, revenue, impressions) VALUES (@player, @day, @v, @s, @e, @r, @i)
                 ON CONFLICT (player, day) DO UPDATE SET sessions = ru_player_day.sessions + excluded.sessions,
                   events = ru_player_day.events + excluded.events, revenue = ru_player_day.revenue + excluded.revenue,
                   impressions = ru_player_day.impressions + excluded.impressions
                 """, ct, ("player", player), ("day", day), ("v", pd.Version), ("s", pd.Sessions), ("e", pd.Events), ("r", pd.Revenue), ("i", pd.Impressions));
+            var key = merged[player].Key(day, old?.version ?? pd.Version);
+            double before = old?.revenue ?? 0, after = before + pd.Revenue;
+            Act(key, old is null ? 1 : 0, pd.Sessions, pd.Revenue, after * after - before * before, pd.Impressions);
+        }
+        foreach (var (k, d) in activity)
+            await Exec(c, tx, """
+                INSERT INTO ru_activity(day, cohort, version, player_version, platform, ab, experiments, players, sessions, revenue, revenue_sq, impressions)
+                VALUES (@day, @cohort, @v, @pv, @p, @ab, @x, @n, @s, @r, @rr, @i)
+                ON CONFLICT (day, cohort, version, player_version, platform, ab, experiments) DO UPDATE SET
+                  players = ru_activity.players + excluded.players, sessions = ru_activity.sessions + excluded.sessions,
+                  revenue = ru_activity.revenue + excluded.revenue, revenue_sq = ru_activity.revenue_sq + excluded.revenue_sq,
+                  impressions = ru_activity.impressions + excluded.impressions
+                """, ct, ("day", k.Day), ("cohort", k.Cohort), ("v", k.Version), ("pv", k.PlayerVersion), ("p", k.Platform), ("ab", k.Ab), ("x", k.Experiments),
+                ("n", d.Players), ("s", d.Sessions), ("r", d.Revenue), ("rr", d.RevenueSquares), ("i", d.Impressions));
         foreach (var (sid, s) in sessions) await ApplySession(c, tx, sid, s, ct);
     }
 
@@ -363,6 +415,19 @@ public static partial class Rollups
             ("b", Bucket((row.LastMs - row.FirstMs) / 1000)), ("n", delta));
     }
 
+    /// <summary>Player-days summed by day, install day, the day's version and the player's attributes.</summary>
+    private readonly record struct ActivityKey(long Day, long Cohort, string Version, string PlayerVersion, string Platform, string Ab, string Experiments);
+
+    private readonly record struct ActivityDelta(long Players, long Sessions, double Revenue, double RevenueSquares, long Impressions);
+
+    private static async Task<PlayerRow?> ReadPlayer(DbConnection c, DbTransaction tx, string player, CancellationToken ct)
+    {
+        await using var cmd = Command(c, tx, "SELECT udid, first_day, install_day, version, platform, ab, experiments, max_level FROM ru_player WHERE player = @p", ("p", player));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct)) return null;
+        return new PlayerRow(r.IsDBNull(0) ? null : r.GetString(0), r.GetInt64(1), r.IsDBNull(2) ? null : r.GetInt64(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetString(6), (int)r.GetInt64(7));
+    }
+
     private sealed class PlayerRow
     {
         public string? Udid;
@@ -372,20 +437,32 @@ public static partial class Rollups
         public int MaxLevel;
 
         public PlayerRow(Parsed e, bool install, int maxLevel)
+            : this(e.Udid, e.Day, install ? e.Day : null, e.Version, e.Platform, e.Ab, e.Experiments, maxLevel) { }
+
+        public PlayerRow(string? udid, long firstDay, long? installDay, string version, string platform, string ab, string experiments, int maxLevel)
         {
-            Udid = e.Udid; FirstDay = e.Day; InstallDay = install ? e.Day : null;
-            Version = e.Version; Platform = e.Platform; Ab = e.Ab; Experiments = e.Experiments; MaxLevel = maxLevel;
+            Udid = udid; FirstDay = firstDay; InstallDay = installDay; Version = version; Platform = platform; Ab = ab; Experiments = experiments; MaxLevel = maxLevel;
         }
 
-        public void Merge(Parsed e, bool install, int maxLevel)
+        public PlayerRow Copy() => new(Udid, FirstDay, InstallDay, Version, Platform, Ab, Experiments, MaxLevel);
+
+        /// <summary>What the player-days are keyed by: the cohort (install day, else first day) and the player's attributes.</summary>
+        public (long, string, string, string, string) Attributes => (InstallDay ?? FirstDay, Version, Platform, Ab, Experiments);
+
+        public ActivityKey Key(long day, string dayVersion) => new(day, InstallDay ?? FirstDay, dayVersion, Version, Platform, Ab, Experiments);
+
+        public void Merge(Parsed e, bool install, int maxLevel) => Merge(new PlayerRow(e, install, maxLevel));
+
+        /// <summary>First seen wins for the version (by day) and for groups; the earliest install; the deepest level.</summary>
+        public void Merge(PlayerRow o)
         {
-            Udid ??= e.Udid;
-            if (e.Day < FirstDay) { FirstDay = e.Day; Version = e.Version; }
-            if (Platform.Length == 0) Platform = e.Platform;
-            if (Ab.Length == 0) Ab = e.Ab;
-            if (Experiments.Length == 0) Experiments = e.Experiments;
-            if (install && (InstallDay is null || e.Day < InstallDay)) InstallDay = e.Day;
-            MaxLevel = Math.Max(MaxLevel, maxLevel);
+            Udid ??= o.Udid;
+            if (o.FirstDay < FirstDay) { FirstDay = o.FirstDay; Version = o.Version; }
+            if (Platform.Length == 0) Platform = o.Platform;
+            if (Ab.Length == 0) Ab = o.Ab;
+            if (Experiments.Length == 0) Experiments = o.Experiments;
+            if (o.InstallDay is long d && (InstallDay is null || d < InstallDay)) InstallDay = d;
+            MaxLevel = Math.Max(MaxLevel, o.MaxLevel);
         }
     }
 

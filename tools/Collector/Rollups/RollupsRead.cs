@@ -30,6 +30,9 @@ public static partial class Rollups
             return " WHERE " + string.Join(" AND ", parts);
         }
         string Activity() => Where("a.day", "a.version", "p.platform", "p.ab");
+        // ru_activity: player-days summed per key, by the day (activity) or the install day (cohorts).
+        string ByDay() => Where("day", "version", "platform", "ab");
+        string ByCohort() => Where("cohort", "player_version", "platform", "ab");
         string Cohorts(bool version = true) => Where(Cohort, version ? "p.version" : null, "p.platform", "p.ab");
         async Task<List<T>> Rows<T>(string sql, Func<DbDataReader, T> row, params (string, object?)[] extra)
         {
@@ -58,14 +61,17 @@ public static partial class Rollups
 
         // Overview, day by day.
         var active = await Rows($"""
-            SELECT a.day, COUNT(*), SUM(a.sessions), SUM(a.revenue), SUM(a.impressions), SUM(CASE WHEN a.day = {Cohort} THEN 1 ELSE 0 END)
-            FROM ru_player_day a JOIN ru_player p ON p.player = a.player{Activity()} GROUP BY a.day
+            SELECT day, SUM(players), SUM(sessions), SUM(revenue), SUM(impressions), SUM(CASE WHEN day = cohort THEN players ELSE 0 END)
+            FROM ru_activity{ByDay()} GROUP BY day
             """, r => (day: L(r, 0), dau: L(r, 1), sessions: L(r, 2), revenue: D(r, 3), impressions: L(r, 4), fresh: L(r, 5)));
         var installs = (await Rows("SELECT p.install_day, COUNT(*) FROM ru_player p" + Where("p.install_day", "p.version", "p.platform", "p.ab") + " AND p.install_day IS NOT NULL GROUP BY p.install_day",
             r => (L(r, 0), L(r, 1)))).ToDictionary(x => x.Item1, x => x.Item2);
         var sessionHist = await Rows("SELECT day, bucket, SUM(n) FROM ru_session_hist" + Ev() + " GROUP BY day, bucket", r => (day: L(r, 0), bucket: L(r, 1), n: L(r, 2)));
         // Players by their first day in the range: the total, and the running count for revenue per player.
-        var firstSeen = (await Rows("SELECT f, COUNT(*) FROM (SELECT MIN(a.day) AS f FROM ru_player_day a JOIN ru_player p ON p.player = a.player" + Activity() + " GROUP BY a.player) x GROUP BY f",
+        // Without a range or version, a player's first day in the range is their first day.
+        var firstSeen = (await Rows(f.From is null && f.To is null && f.Version is null
+            ? "SELECT p.first_day, COUNT(*) FROM ru_player p" + Where(null, null, "p.platform", "p.ab") + " GROUP BY p.first_day"
+            : "SELECT f, COUNT(*) FROM (SELECT MIN(a.day) AS f FROM ru_player_day a JOIN ru_player p ON p.player = a.player" + Activity() + " GROUP BY a.player) x GROUP BY f",
             r => (L(r, 0), L(r, 1)))).ToDictionary(x => x.Item1, x => x.Item2);
         long players = firstSeen.Values.Sum();
         var byDay = active.ToDictionary(x => x.day);
@@ -89,8 +95,7 @@ public static partial class Rollups
         // Retention cohorts.
         var cohortPlayers = await Rows($"SELECT {Cohort}, COUNT(*) FROM ru_player p{Cohorts()} GROUP BY {Cohort}", r => (L(r, 0), L(r, 1)));
         var retained = (await Rows($"""
-            SELECT {Cohort}, a.day - {Cohort}, COUNT(*) FROM ru_player p JOIN ru_player_day a ON a.player = p.player
-            {Cohorts()} AND a.day - {Cohort} IN (1, 3, 7, 14) GROUP BY {Cohort}, a.day - {Cohort}
+            SELECT cohort, day - cohort, SUM(players) FROM ru_activity{ByCohort()} AND day - cohort IN (1, 3, 7, 14) GROUP BY cohort, day - cohort
             """, r => (L(r, 0), L(r, 1), L(r, 2)))).ToDictionary(x => (x.Item1, x.Item2), x => x.Item3);
         var cohorts = cohortPlayers.OrderByDescending(x => x.Item1).Select(x =>
         {
@@ -101,7 +106,7 @@ public static partial class Rollups
         // Level funnel.
         var levels = await Rows("SELECT level_id, SUM(starts), SUM(successes), SUM(replays) FROM ru_level" + Ev() + " GROUP BY level_id",
             r => (id: (int)L(r, 0), starts: L(r, 1), successes: L(r, 2), replays: L(r, 3)));
-        var levelHist = (await Rows("SELECT level_id, bucket, SUM(n) FROM ru_level_hist" + Ev() + " GROUP BY level_id, bucket", r => (id: (int)L(r, 0), bucket: L(r, 1), n: L(r, 2))))
+        var levelHist = (await Rows("SELECT level_id, bucket, SUM(n) FROM " + (f.From is null && f.To is null ? "ru_level_hist_all" : "ru_level_hist") + Ev() + " GROUP BY level_id, bucket", r => (id: (int)L(r, 0), bucket: L(r, 1), n: L(r, 2))))
             .GroupBy(h => h.id).ToDictionary(g => g.Key, g => Median(g.Select(h => (h.bucket, h.n))));
         var funnel = Funnel(levels.OrderBy(l => l.id).ToList(), levelHist);
 
@@ -118,8 +123,7 @@ public static partial class Rollups
             FROM ru_player p{Cohorts()} GROUP BY p.ab, p.experiments
             """, r => new GroupCounts(S(r, 0), S(r, 1), L(r, 2), L(r, 3), L(r, 4), L(r, 5)), ("last", lastDay));
         var groupRetained = await Rows($"""
-            SELECT p.ab, p.experiments, a.day - {Cohort}, COUNT(*) FROM ru_player p JOIN ru_player_day a ON a.player = p.player
-            {Cohorts()} AND a.day - {Cohort} IN (1, 7) GROUP BY p.ab, p.experiments, a.day - {Cohort}
+            SELECT ab, experiments, day - cohort, SUM(players) FROM ru_activity{ByCohort()} AND day - cohort IN (1, 7) GROUP BY ab, experiments, day - cohort
             """, r => (ab: S(r, 0), x: S(r, 1), n: L(r, 2), count: L(r, 3)));
         foreach (var g in groupRows)
         {
@@ -127,8 +131,7 @@ public static partial class Rollups
             g.D7 = groupRetained.Where(x => x.ab == g.Ab && x.x == g.Experiments && x.n == 7).Sum(x => x.count);
         }
         foreach (var x in await Rows($"""
-            SELECT p.ab, p.experiments, COUNT(*), SUM(a.revenue), SUM(a.revenue * a.revenue) FROM ru_player p JOIN ru_player_day a ON a.player = p.player
-            {Cohorts()} GROUP BY p.ab, p.experiments
+            SELECT ab, experiments, SUM(players), SUM(revenue), SUM(revenue_sq) FROM ru_activity{ByCohort()} GROUP BY ab, experiments
             """, r => (ab: S(r, 0), x: S(r, 1), n: L(r, 2), sum: D(r, 3), sq: D(r, 4))))
         {
             var g = groupRows.FirstOrDefault(g => g.Ab == x.ab && g.Experiments == x.x);
@@ -179,7 +182,7 @@ public static partial class Rollups
             var vArgs = ("bv", (object?)v);
             string cohortWhere = Where(Cohort, null, "p.platform", "p.ab") + " AND p.version = @bv";
             var n = (await Rows($"SELECT COUNT(*), SUM(CASE WHEN {Cohort} + 1 <= @last THEN 1 ELSE 0 END) FROM ru_player p{cohortWhere}", r => (L(r, 0), L(r, 1)), vArgs, ("last", lastDay)))[0];
-            long d1 = (await Rows($"SELECT COUNT(*) FROM ru_player p JOIN ru_player_day a ON a.player = p.player{cohortWhere} AND a.day - {Cohort} = 1", r => L(r, 0), vArgs))[0];
+            long d1 = (await Rows("SELECT SUM(players) FROM ru_activity" + Where("cohort", null, "platform", "ab") + " AND player_version = @bv AND day - cohort = 1", r => L(r, 0), vArgs))[0];
             var bl = await Rows("SELECT level_id, SUM(starts), SUM(successes), SUM(replays) FROM ru_level" + Where("day", null, "platform", "ab") + " AND version = @bv GROUP BY level_id ORDER BY level_id",
                 r => new BuildLevel((int)L(r, 0) + 1, L(r, 1), L(r, 2), L(r, 3)), vArgs);
             // The second build is compared with the first.
