@@ -113,8 +113,10 @@ public sealed class RollupsTests : IDisposable
         Assert.Equal(expected, Json(shuffled.Store.ReadSummary(new SummaryFilter())));
     }
 
-    [Fact]
-    public async Task An_existing_database_without_rollups_gets_them_rebuilt_when_opened()
+    [Theory]
+    [InlineData("without rollups", "DROP TABLE ru_meta; DROP TABLE ru_activity; DROP TABLE ru_player; DROP TABLE ru_level;")]
+    [InlineData("with rollups of an older version", "UPDATE ru_meta SET v = '0'; DELETE FROM ru_activity; ALTER TABLE ru_level ADD COLUMN old BIGINT;")]
+    public async Task An_existing_database_gets_its_rollups_rebuilt_when_opened(string what, string sql)
     {
         string path = Path.Combine(_dir, "old.db");
         string expected;
@@ -127,12 +129,12 @@ public sealed class RollupsTests : IDisposable
         {
             c.Open();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = string.Concat(Rollups.Tables.Append("ru_meta").Select(t => $"DROP TABLE {t};"));
+            cmd.CommandText = sql;
             cmd.ExecuteNonQuery();
         }
         SqliteConnection.ClearAllPools();
         using var store = new SqliteEventStore(path);
-        Assert.Equal(expected, Json(store.ReadSummary(new SummaryFilter())));
+        Assert.True(expected == Json(store.ReadSummary(new SummaryFilter())), what);
     }
 
     public static TheoryData<string, string> Filters => new()

@@ -98,17 +98,9 @@ public sealed class SqliteEventStore : IEventStore
               json        TEXT NOT NULL
             );
             """);
-        bool rollupsMissing = !HasTable(_writer, "ru_meta");
+        bool rollupsCurrent = Rollups.IsCurrentAsync(_writer, null, default).GetAwaiter().GetResult();
         Rollups.EnsureSchemaAsync(_writer, null, default).GetAwaiter().GetResult();
-        if (rollupsMissing) Rollups.RebuildAsync(_writer, new Progress<string>(Console.WriteLine), default).GetAwaiter().GetResult();
-    }
-
-    private static bool HasTable(SqliteConnection c, string name)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $name";
-        cmd.Parameters.AddWithValue("$name", name);
-        return (long)cmd.ExecuteScalar()! > 0;
+        if (!rollupsCurrent) Rollups.RebuildAsync(_writer, new Progress<string>(Console.WriteLine), default).GetAwaiter().GetResult();
     }
 
     public Summary ReadSummary(SummaryFilter filter)

@@ -12,7 +12,7 @@ namespace Mintline.Collector;
 /// </summary>
 public static partial class Rollups
 {
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     internal const long DayMs = 86_400_000;
 
@@ -75,6 +75,23 @@ public static partial class Rollups
         await Exec(c, tx, "INSERT INTO ru_meta(k, v) VALUES ('schema', @v) ON CONFLICT (k) DO NOTHING", ct, ("v", SchemaVersion.ToString(CultureInfo.InvariantCulture)));
     }
 
+    /// <summary>
+    /// Whether the rollups exist at this schema version. Ask before <see cref="EnsureSchemaAsync"/>
+    /// (which stamps a fresh database current); when false and events exist, <see cref="RebuildAsync"/>.
+    /// </summary>
+    public static async Task<bool> IsCurrentAsync(DbConnection c, DbTransaction? tx, CancellationToken ct)
+    {
+        try
+        {
+            await using var cmd = Command(c, tx, "SELECT v FROM ru_meta WHERE k = 'schema'");
+            return Convert.ToString(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture) == SchemaVersion.ToString(CultureInfo.InvariantCulture);
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Adds the newly inserted events (never duplicates) to the rollups, inside the insert's transaction.</summary>
     public static Task ApplyAsync(DbConnection c, DbTransaction tx, IReadOnlyList<IncomingEvent> inserted, long receivedMs, CancellationToken ct)
         => ApplyParsedAsync(c, tx, inserted.Select(e => Parse(e.Type, e.TimeMs, receivedMs, e.Sid, e.Iid, e.LevelId, e.Json)).ToList(), ct);
@@ -84,8 +101,9 @@ public static partial class Rollups
     {
         const int batch = 5000;
         await using var tx = await c.BeginTransactionAsync(ct);
+        // Dropped, not emptied: an older schema version's tables may have other columns.
+        foreach (var t in Tables) await Exec(c, tx, "DROP TABLE IF EXISTS " + t, ct);
         await EnsureSchemaAsync(c, tx, ct);
-        foreach (var t in Tables) await Exec(c, tx, "DELETE FROM " + t, ct);
         long total = 0, lastReceived = long.MinValue;
         string lastId = "";
         while (true)
@@ -112,6 +130,7 @@ public static partial class Rollups
             progress?.Report($"rollups: {total:N0} events counted");
             if (rows.Count < batch) break;
         }
+        await Exec(c, tx, "INSERT INTO ru_meta(k, v) VALUES ('schema', @v) ON CONFLICT (k) DO UPDATE SET v = excluded.v", ct, ("v", SchemaVersion.ToString(CultureInfo.InvariantCulture)));
         await tx.CommitAsync(ct);
         if (total > 0) progress?.Report($"rollups: rebuilt from {total:N0} events");
     }
