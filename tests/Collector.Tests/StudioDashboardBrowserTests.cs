@@ -174,7 +174,7 @@ public sealed class StudioDashboardBrowserTests(StudioFixture studio) : IClassFi
             await cohortRows.First.Locator("td").Nth(1).InnerTextAsync());
 
         // Experiments: players per group, and the SRM check over groups 1 and 2.
-        var groups = Counts(c, "SELECT json_extract(json, '$.ab_price_test'), COUNT(DISTINCT iid) FROM events WHERE type = 'install' GROUP BY 1");
+        var groups = Counts(c, "SELECT json_extract(json, '$.ab_price_test'), COUNT(DISTINCT iid) FROM events GROUP BY 1");
         var test = page.Locator("#experiments .exp[data-experiment=price_test]");
         foreach (var (group, n) in groups)
             Assert.Equal(n, long.Parse((await test.Locator($"tr[data-group=\"{group}\"]").GetAttributeAsync("data-players"))!));
@@ -185,7 +185,7 @@ public sealed class StudioDashboardBrowserTests(StudioFixture studio) : IClassFi
         Assert.NotNull(await test.Locator("tr[data-group=\"2\"] td").Nth(2).Locator(".d").GetAttributeAsync("data-p"));
 
         // Build against build: players by the version they installed.
-        var versions = Counts(c, "SELECT json_extract(json, '$.version'), COUNT(*) FROM events WHERE type = 'install' GROUP BY 1");
+        var versions = Counts(c, "SELECT json_extract(json, '$.version'), COUNT(DISTINCT iid) FROM events GROUP BY 1");
         foreach (var (version, n) in versions)
             Assert.Equal(n.ToString("#,0", CultureInfo.InvariantCulture), await page.Locator($"#builds td[data-version=\"{version}\"][data-key=players]").InnerTextAsync());
 
@@ -229,6 +229,31 @@ public sealed class StudioDashboardBrowserTests(StudioFixture studio) : IClassFi
         // Back goes to the previous filter, still the same page.
         await page.GoBackAsync();
         await Assertions.Expect(page.Locator("#kpi-events .value")).ToHaveAttributeAsync("data-value", expected.ToString(CultureInfo.InvariantCulture));
+        Assert.True(await page.EvaluateAsync<bool>("window.__samePage === true"));
+    }
+
+    [Fact]
+    public async Task The_page_redraws_itself_with_new_events_every_15_seconds_without_reloading()
+    {
+        var page = await studio.Browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
+        // The page's own timers run on Playwright's manual clock.
+        await page.Clock.InstallAsync();
+        await page.GotoAsync(studio.Collector.Address + "/");
+        await page.Locator("body[data-rendered]").WaitForAsync();
+        await page.EvaluateAsync("window.__samePage = true");
+        long before = await Value(page, "events");
+
+        var late = new JsonObject
+        {
+            ["event_id"] = Guid.NewGuid().ToString(), ["type"] = "session_start", ["time"] = StudioGame.Day0.AddDays(5).ToUnixTimeMilliseconds(),
+            ["iid"] = Guid.NewGuid().ToString("N"), ["sid"] = Guid.NewGuid().ToString("N"), ["version"] = "1.0", ["os"] = "android", ["ab_price_test"] = 1,
+        };
+        using (var http = new HttpClient())
+            (await http.PostAsync(studio.Collector.EventUrl, SampleGame.Batch(new[] { late }))).EnsureSuccessStatusCode();
+        await page.Clock.RunForAsync(14_000);
+        Assert.Equal(before, await Value(page, "events"));
+        await page.Clock.RunForAsync(2_000);
+        await Assertions.Expect(page.Locator("#kpi-events .value")).ToHaveAttributeAsync("data-value", (before + 1).ToString(CultureInfo.InvariantCulture));
         Assert.True(await page.EvaluateAsync<bool>("window.__samePage === true"));
     }
 
