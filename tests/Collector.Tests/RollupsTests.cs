@@ -199,6 +199,62 @@ public sealed class RollupsTests : IDisposable
         Assert.Equal(3, (int)json["filter"]!["level"]!);
     }
 
+    [Fact]
+    public async Task An_uneven_split_warns_of_SRM_and_a_group_of_a_few_players_is_too_small()
+    {
+        using var collector = LocalCollector.Start(Path.Combine(_dir, "srm.db"));
+        var events = new List<JsonObject>();
+        // Intended 50/50; 200 against 140 arrived (chi-square 10.6, p = 0.001), and 6 players in group 3.
+        foreach (var (group, players) in new[] { (1, 200), (2, 140), (3, 6) })
+            for (int p = 0; p < players; p++)
+            {
+                var e = (JsonObject)Game[0].DeepClone();
+                e["event_id"] = Guid.NewGuid().ToString();
+                e["iid"] = $"g{group}p{p}";
+                e["ab_price_test"] = group;
+                // Half of each group reaches level 10.
+                if (p % 2 == 0) { e["type"] = "level_start"; e["level_id"] = 9; }
+                events.Add(e);
+            }
+        await Send(collector, events);
+        var test = collector.Store.ReadSummary(new SummaryFilter()).Experiments.Single(x => x.Name == "price_test");
+        Assert.Equal(new[] { "1", "2", "3" }, test.Groups.Select(g => g.Group));
+        Assert.Equal(Stats.SampleRatio(new long[] { 200, 140, 6 }).p, test.Srm!.P, 12);
+        Assert.True(test.Srm.Warning);
+        Assert.True(test.Groups[2].Conversion.TooSmall);
+        Assert.Null(test.Groups[2].Conversion.Diff);
+        Assert.Equal(3, test.Groups[2].Conversion.K);
+        Assert.False(test.Groups[1].Conversion.TooSmall);
+        Assert.Equal(0, test.Groups[1].Conversion.Diff!.Value, 12);
+    }
+
+    [Fact]
+    public async Task The_operations_panel_counts_the_last_five_minutes_and_the_quarantine_by_reason()
+    {
+        using var collector = LocalCollector.Start(Path.Combine(_dir, "ops.db"));
+        await Send(collector, Game.Take(900), batch: 300);
+        using (var c = new SqliteConnection($"Data Source={collector.Store.FilePath}"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = """
+                CREATE TABLE IF NOT EXISTS quarantine(id INTEGER PRIMARY KEY, reason TEXT NOT NULL, json TEXT);
+                INSERT INTO quarantine(reason, json) VALUES ('no event_id', '{}'), ('no event_id', '{}'), ('not an object', '1');
+                """;
+            cmd.ExecuteNonQuery();
+        }
+        using var raw = Raw(collector);
+        long now = Scalar(raw, "SELECT MAX(received_ms) FROM events");
+        var ops = collector.Store.ReadSummary(new SummaryFilter { NowMs = now }).Operations;
+        long minute = now / 60_000;
+        Assert.Equal(Scalar(raw, $"SELECT COUNT(*) FROM events WHERE received_ms / 60000 > {minute - 5}") / 300.0, ops.EventsPerSecond, 9);
+        Assert.Equal(Scalar(raw, $"SELECT COUNT(*) FROM events WHERE received_ms / 60000 = {minute}"), ops.LastMinute);
+        Assert.Equal(0, collector.Store.ReadSummary(new SummaryFilter { NowMs = now + 6 * 60_000 }).Operations.EventsPerSecond);
+        Assert.Equal(new[] { ("no event_id", 2L), ("not an object", 1L) }, ops.Quarantine.Select(q => (q.Reason, q.Count)));
+        foreach (var n in ops.Newest)
+            Assert.Equal(Scalar(raw, $"SELECT MAX(time_ms) FROM events WHERE type = '{n.Type}'"), n.TimeMs);
+    }
+
     public static TheoryData<long?, long, long> Clocks => new()
     {
         // event time, received time, the day it counts on
