@@ -194,6 +194,12 @@ public sealed class RollupsTests : IDisposable
             Assert.Equal(System.Net.HttpStatusCode.BadRequest, r.StatusCode);
             Assert.Contains(reason, await r.Content.ReadAsStringAsync());
         }
+        // The page itself still opens, says why, and shows everything.
+        using (var page = await http.GetAsync(collector.Address + "/?from=yesterday"))
+        {
+            Assert.Equal(System.Net.HttpStatusCode.OK, page.StatusCode);
+            Assert.Contains("from must be a day", await page.Content.ReadAsStringAsync());
+        }
         var json = JsonNode.Parse(await http.GetStringAsync(collector.Address + "/api/summary?ab=price_test:1&level=3"))!;
         Assert.Equal("price_test:1", (string)json["filter"]!["ab"]!);
         Assert.Equal(3, (int)json["filter"]!["level"]!);

@@ -111,7 +111,9 @@
     const n = days.length;
     const total = d => opts.stacked ? series.reduce((s, x) => s + (d[x.key] || 0), 0) : Math.max(...series.map(x => d[x.key] ?? 0));
     const largest = Math.max(0, ...days.map(total));
-    const step = niceStep(largest || 1, 3);
+    // Durations step in whole minutes once they pass two.
+    const unit = opts.axis === axisDur && largest >= 120 ? 60 : 1;
+    const step = niceStep((largest || 1) / unit, 3) * unit;
     const top = Math.max(step, Math.ceil(largest / step) * step);
     const y = v => T + ph - ph * v / top;
     const slot = pw / Math.max(1, n);
