@@ -273,7 +273,7 @@
     const picked = current ? current.filter.level : null;
     const curve = levelChart(rows.map(r => ({ ...r, first: r.starts - r.replays })), [{ key: 'first', label: 'first tries', color: COLORS.blue }, { key: 'successes', label: 'successes', color: COLORS.green }],
       { title: 'first tries per level', fmt: int, height: 130, width: 1240, marks: r => r.steepDrop, click: r => setFilters({ level: r.level }) });
-    const head = el('tr', {}, ['level', 'starts · successes · replays', 'starts', 'successes', 'replays', 'median time', 'conversion'].map((t, i) => el('th', { class: i >= 2 ? 'num' : '', text: t })));
+    const head = el('tr', {}, ['level', 'starts · successes · replays', 'starts', 'successes', 'replays', 'wins per start', 'median time', 'conversion'].map((t, i) => el('th', { class: i >= 2 ? 'num' : '', text: t })));
     const body_ = rows.map(r => {
       const svg = sv('svg', { width: BW, height: 22, viewBox: `0 0 ${BW} 22` });
       [['starts', r.starts, COLORS.blue, 1], ['successes', r.successes, COLORS.green, 8], ['replays', r.replays, COLORS.amber, 15]].forEach(([series, count, color, yy]) =>
@@ -286,6 +286,7 @@
         el('td', { class: 'num', 'data-key': 'starts', text: int(r.starts) }),
         el('td', { class: 'num', 'data-key': 'successes', text: int(r.successes) }),
         el('td', { class: 'num', 'data-key': 'replays', text: int(r.replays) }),
+        el('td', { class: 'num', 'data-key': 'win' }, el('span', { class: 'conv' + (r.starts && r.successes / r.starts < 0.6 ? ' low' : ''), text: r.starts ? pct(r.successes / r.starts, 0) : '—' })),
         el('td', { class: 'num', 'data-key': 'median', text: dur(r.medianSeconds) }),
         el('td', { class: 'num', 'data-key': 'conversion' }, el('span', { class: 'conv' + (r.steepDrop ? ' low' : ''), text: conv })));
     });
