@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Mintline.Collector;
 using Microsoft.Data.Sqlite;
+using Mintline.Collector;
 
 namespace Mintline.Bench;
 
