@@ -104,7 +104,6 @@ internal sealed partial class PhysicsWorld
 
     private void ChooseSweptBodies(float dt)
     {
-        if (_shapesDirty) SortShapes();
         foreach (var rb in _bodies)
         {
             if (!rb.ContinuousCollisionDetection || rb.Body is not { } body) continue;
@@ -164,9 +163,11 @@ internal sealed partial class PhysicsWorld
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
+            if (shape is ColliderShape { Owner.SyncedTrigger: true }) continue;
             float turning = ColliderShape.SpinSpeedOf(shape, spin) * dt;
             float travel = speed * dt + turning;
             int layer = shape is ColliderShape own ? own.Owner.Layer : -1;
+            if (_shapesDirty) SortShapes();
             if (layer >= 0 && travel <= SweepDepth * _thinnestMet[layer]) continue;
             // The broad phase's box is exact unless the last step swept the body.
             JBoundingBox box;
