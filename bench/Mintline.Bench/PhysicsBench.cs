@@ -140,15 +140,16 @@ public class PhysicsBench
 
     /// <summary>
     /// Where a step's time goes: the library's own stage timings and the engine's part around them, averaged over
-    /// a few hundred steps of each case with the engine's defaults.
+    /// a few hundred steps of each case with the engine's defaults; then the rain with and without continuous
+    /// collision, built and timed in turn, five rounds, so that both see the same load on the machine.
     /// dotnet run -c Release --project bench/Mintline.Bench -- physics-phases [--steps 600]
     /// </summary>
     internal static int Phases(string[] args)
     {
         int steps = args.Length > 1 && args[0] == "--steps" ? int.Parse(args[1]) : 600;
-        foreach (var (name, closed) in new[] { ("Rain", false), ("Pile", true) })
+        foreach (var (name, closed, ccd) in new[] { ("Rain", false, true), ("Rain without continuous collision", false, false), ("Pile", true, true) })
         {
-            var bench = new PhysicsBench { Ccd = true, Threads = false };
+            var bench = new PhysicsBench { Ccd = ccd, Threads = false };
             bench.Build(closed);
             var world = PhysicsWorld.Current!.Jitter;
             int stages = (int)Jitter2.World.Timings.Last;
@@ -173,6 +174,35 @@ public class PhysicsBench
                     Console.WriteLine($"  {(Jitter2.World.Timings)k,-18} {sums[k] / steps:0.000} ms");
             bench.Cleanup();
         }
+        RainWithAndWithout(steps);
         return 0;
+    }
+
+    // One engine world at a time: each round builds a rain, times it, and drops it, with and without in turn.
+    private static void RainWithAndWithout(int steps)
+    {
+        const int rounds = 5;
+        var times = new List<double>[] { new(), new() };
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int k = 0; k < 2; k++)
+            {
+                var bench = new PhysicsBench { Ccd = k == 0, Threads = false };
+                bench.Build(closed: false);
+                watch.Restart();
+                for (int i = 0; i < steps; i++) bench.Rain();
+                times[k].Add(watch.Elapsed.TotalMilliseconds / steps);
+                bench.Cleanup();
+            }
+        }
+        double with = Median(times[0]), without = Median(times[1]);
+        Console.WriteLine($"Rain, medians of {rounds} alternated runs: {with:0.000} ms a step with continuous collision, {without:0.000} ms without, {with / without:0.00}x");
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 }

@@ -82,6 +82,7 @@ internal sealed partial class PhysicsWorld
                 c.Attached.MassDirty = true;
             }
             c.Shape = null;
+            _shapesDirty = true;
         }
         if (c.OwnBody is not null)
         {

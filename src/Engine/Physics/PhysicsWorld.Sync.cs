@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -34,7 +35,7 @@ internal sealed partial class PhysicsWorld
             if (layer != c.Layer || c.IsTrigger != c.SyncedTrigger)
             {
                 // The broad phase kept its pairs by the old values: let it sort them again.
-                if (c.Shape is not null) _pairFilterDirty = true;
+                if (c.Shape is not null) _pairFilterDirty = _shapesDirty = true;
                 c.Layer = layer;
                 c.SyncedTrigger = c.IsTrigger;
             }
@@ -51,6 +52,7 @@ internal sealed partial class PhysicsWorld
             if (pos == c.SyncedPosition && rot == c.SyncedRotation) continue;
             if (pos != c.SyncedPosition) c.OwnBody.Position = pos;
             if (rot != c.SyncedRotation) c.OwnBody.Orientation = rot;
+            if (c.Attached is null) _shapesDirty = true;
             c.SyncedPosition = pos;
             c.SyncedRotation = rot;
         }
@@ -73,11 +75,6 @@ internal sealed partial class PhysicsWorld
                 FollowTransform(rb, body, pos, rot, stepDt);
                 continue;
             }
-            if (stepDt > 0f && rb.ContinuousCollisionDetection)
-            {
-                bool sweep = CouldPassThrough(body, stepDt);
-                if (body.EnableCcd != sweep) body.EnableCcd = sweep;
-            }
             if (pos == rb.WrittenPosition && rot == rb.WrittenRotation) continue;
             // A dynamic body whose transform was set is teleported.
             if (pos != rb.WrittenPosition) body.Position = pos;
@@ -86,40 +83,154 @@ internal sealed partial class PhysicsWorld
             rb.WrittenRotation = rot;
             body.SetActivationState(true);
         }
+        if (stepDt > 0f) ChooseSweptBodies(stepDt);
+    }
+
+    private bool _shapesDirty = true, _gridDirty = true;
+    private readonly float[] _thinnestOnLayer = new float[32];
+    private readonly float[] _thinnestMet = new float[32];
+    private readonly int[] _movingOnLayer = new int[32];
+    private readonly int[] _movingMet = new int[32];
+    private readonly StaticShapeGrid _statics = new();
+    private readonly List<ColliderShape> _nearStatics = new();
+
+    /// <summary>
+    /// How far into the thinner of two shapes one step may carry a body unswept, as a part of that thinner width.
+    /// Discrete contacts push a body back out the way it came while it has gone less than half way through both
+    /// widths together, at least twice as deep: the step may still double the body's speed (a bounce, a push)
+    /// without carrying it through, and it never lands deeper for a frame than half the thinner one.
+    /// </summary>
+    private const float SweepDepth = 0.5f;
+
+    private void ChooseSweptBodies(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            if (!rb.ContinuousCollisionDetection || rb.Body is not { } body) continue;
+            bool sweep = CouldPassThrough(body, rb.IsKinematic, dt);
+            if (body.EnableCcd != sweep) body.EnableCcd = sweep;
+        }
+    }
+
+    // Per layer, the thinnest collider and the colliders that move; then what a collider on each layer can meet.
+    // The grid of colliders that stand still is filed again when a body first needs it.
+    private void SortShapes()
+    {
+        _shapesDirty = false;
+        _gridDirty = true;
+        Array.Fill(_thinnestOnLayer, float.MaxValue);
+        Array.Clear(_movingOnLayer);
+        foreach (var c in _colliders)
+        {
+            if (c.Shape is null || c.SyncedTrigger) continue;
+            _thinnestOnLayer[c.Layer] = MathF.Min(_thinnestOnLayer[c.Layer], c.Shape.Thickness);
+            if (c.Attached is not null) _movingOnLayer[c.Layer]++;
+        }
+        for (int a = 0; a < 32; a++)
+        {
+            float least = float.MaxValue;
+            int moving = 0;
+            for (int b = 0; b < 32; b++)
+            {
+                if (!Physics.LayersCollide(a, b)) continue;
+                least = MathF.Min(least, _thinnestOnLayer[b]);
+                moving += _movingOnLayer[b];
+            }
+            _thinnestMet[a] = least;
+            _movingMet[a] = moving;
+        }
     }
 
     /// <summary>
-    /// Whether the coming step should sweep the body. Discrete contacts push a body back out the way it came while
-    /// its leading face has gone less than half its own width along the motion into the other shape, however thin
-    /// that is, so only a body that one step moves farther than a fifth of that width is swept: that also keeps how
-    /// deep it lands for a frame small, and leaves room for speed the step adds. A turning body counts the speed of
-    /// its farthest point as well.
+    /// Whether the coming step could carry one of the body's shapes through a collider it could meet: its travel
+    /// (its speed and the speed its turning gives its surface, relative to the other body) against the thinner of
+    /// its own width along the motion and the way across the other collider along it, times
+    /// <see cref="SweepDepth"/>. Only what lies in the way is looked at, and only when something in the world is
+    /// thin enough. A kinematic body is swept for the dynamic bodies it could pass through: the sweep finds what lies
+    /// along the swept body's own motion, so a fast kinematic body would not be found from a slow one's side.
     /// </summary>
-    private static bool CouldPassThrough(JBody body, float dt)
+    private bool CouldPassThrough(JBody body, bool kinematic, float dt)
     {
         JVector v = body.Velocity, w = body.AngularVelocity;
-        float speed = v.Length(), spin = w.Length();
-        if (speed == 0f && spin == 0f) return false;
+        if (v == JVector.Zero && w == JVector.Zero) return false;
         var shapes = body.Shapes;
-        if (shapes.Count == 0) return false;
-        // The width along the motion, in the body's own frame where its shapes answer support queries.
-        JVector dir = speed > 0f ? v * (1f / speed) : JVector.UnitY;
-        var local = JVector.ConjugatedTransform(dir, body.Orientation);
-        JVector back = -local;
-        float hi = float.MinValue, lo = float.MaxValue, reach = 0f;
+        var orientation = body.Orientation;
+        var position = body.Position;
+        var spin = JVector.ConjugatedTransform(w, orientation);
+        float speed = v.Length();
+        // A body touching something may be sent any way by it within the step, no faster than it goes now.
+        bool turnable = body.Contacts.Count > 0;
         for (int i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
-            shape.SupportMap(local, out var far);
-            shape.SupportMap(back, out var near);
-            hi = MathF.Max(hi, JVector.Dot(far, local));
-            lo = MathF.Min(lo, JVector.Dot(near, local));
-            reach = MathF.Max(reach, shape is ColliderShape own ? own.Reach : ColliderShape.ReachOf(shape));
+            if (shape is ColliderShape { Owner.SyncedTrigger: true }) continue;
+            float turning = ColliderShape.SpinSpeedOf(shape, spin) * dt;
+            float travel = speed * dt + turning;
+            int layer = shape is ColliderShape own ? own.Owner.Layer : -1;
+            if (_shapesDirty) SortShapes();
+            if (layer >= 0 && travel <= SweepDepth * _thinnestMet[layer]) continue;
+            // The broad phase's box is exact unless the last step swept the body.
+            JBoundingBox box;
+            if (body.EnableCcd) shape.CalculateBoundingBox(orientation, position, out box);
+            else box = shape.WorldBoundingBox;
+            // A body closing on this one at no more than its speed lies within twice its step along the motion;
+            // a faster one finds this one from its own side.
+            var query = Grown(box, 2f * dt * v, turning + (turnable ? travel : 0f));
+            if (!kinematic)
+            {
+                if (_gridDirty) FileStatics();
+                _nearStatics.Clear();
+                _statics.Query(query, _nearStatics);
+                foreach (var other in _nearStatics)
+                    if (Meets(shape, other, box)) return true;
+            }
+            // Moving colliders are looked for in the broad phase only where some could be met besides this one.
+            if (layer >= 0 && _movingMet[layer] <= (Physics.LayersCollide(layer, layer) ? 1 : 0)) continue;
+            _candidates.Clear();
+            _world.DynamicTree.Query(_candidates, query);
+            foreach (var proxy in _candidates)
+                if (proxy is RigidBodyShape other && other.RigidBody?.MotionType != MotionType.Static && Meets(shape, other, box)) return true;
         }
-        return (speed + spin * reach) * dt > SweepFraction * (hi - lo);
+        return false;
+
+        bool Meets(RigidBodyShape shape, RigidBodyShape other, in JBoundingBox box)
+        {
+            if (other.RigidBody is not { } otherBody || ReferenceEquals(otherBody, body)) return false;
+            if (kinematic && otherBody.MotionType != MotionType.Dynamic) return false;
+            var closing = v - otherBody.Velocity;
+            float closingSpeed = closing.Length();
+            float bothTurning = ColliderShape.SpinSpeedOf(shape, spin) * dt;
+            if (otherBody.AngularVelocity != JVector.Zero)
+                bothTurning += ColliderShape.SpinSpeedOf(other, JVector.ConjugatedTransform(otherBody.AngularVelocity, otherBody.Orientation)) * dt;
+            float relative = closingSpeed * dt + bothTurning;
+            if (relative == 0f) return false;
+            var reached = Grown(box, dt * closing, bothTurning + (turnable ? speed * dt : 0f));
+            if (JBoundingBox.Disjoint(reached, other.WorldBoundingBox)) return false;
+            if (!KeepsPair(shape, other) || !((IBroadPhaseFilter)this).Filter(shape, other)) return false;
+            var dir = closingSpeed > 0f ? closing * (1f / closingSpeed) : JVector.UnitY;
+            float across = MathF.Min(
+                ColliderShape.CrossingOf(other, JVector.ConjugatedTransform(dir, otherBody.Orientation)),
+                ColliderShape.CrossingOf(shape, JVector.ConjugatedTransform(dir, orientation)));
+            return relative > SweepDepth * across;
+        }
     }
 
-    private const float SweepFraction = 0.2f;
+    private void FileStatics()
+    {
+        _gridDirty = false;
+        _nearStatics.Clear();
+        foreach (var c in _colliders)
+            if (c.Shape is not null && !c.SyncedTrigger && c.Attached is null) _nearStatics.Add(c.Shape);
+        _statics.Build(_nearStatics);
+    }
+
+    // The box moved along the motion, both ends kept, and grown on every side.
+    private static JBoundingBox Grown(in JBoundingBox box, in JVector motion, float margin)
+    {
+        var m = new JVector(margin);
+        var moved = new JBoundingBox(box.Min + motion, box.Max + motion);
+        return new JBoundingBox(JVector.Min(box.Min, moved.Min) - m, JVector.Max(box.Max, moved.Max) + m);
+    }
 
     // Faster than this between two steps is a jump to a new place, not a motion.
     private const float MaxFollowSpeed = 50f;
@@ -176,7 +287,6 @@ internal sealed partial class PhysicsWorld
         rb.ShapeCount = 0;
         rb.MassDirty = true;
         rb.TakePending(out var v, out var w);
-        body.EnableCcd = rb.SweepsContinuously;
         if (rb.IsKinematic) body.MotionType = MotionType.Kinematic;
         else
         {
@@ -189,7 +299,6 @@ internal sealed partial class PhysicsWorld
     {
         var body = rb.Body!;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.EnableCcd = rb.SweepsContinuously;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;
         rb.SteppedPosition = body.Position;
@@ -286,6 +395,7 @@ internal sealed partial class PhysicsWorld
         body.Friction = float.IsFinite(friction) && friction >= 0f ? friction : PhysicsMaterial.DefaultFriction;
         body.Restitution = float.IsFinite(bounce) ? Math.Clamp(bounce, 0f, 1f) : 0f;
         c.Shape = shape;
+        _shapesDirty = true;
     }
 
     private void RemoveShape(Collider c)
@@ -299,5 +409,6 @@ internal sealed partial class PhysicsWorld
             c.Attached.MassDirty = true;
         }
         c.Shape = null;
+        _shapesDirty = true;
     }
 }

@@ -66,7 +66,7 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     internal JWorld Jitter => _world;
 
     /// <summary>A layer-collision setting changed: the broad phase sorts its pairs again at the next sync.</summary>
-    internal void PairRulesChanged() => _pairFilterDirty = true;
+    internal void PairRulesChanged() => _pairFilterDirty = _shapesDirty = true;
 
     internal int ColliderCount => _colliders.Count;
 

@@ -90,7 +90,8 @@ public sealed class Rigidbody : Behaviour
 
     /// <summary>
     /// Continuous collision detection against fast motion (on by default: a thin, fast body would pass through what it
-    /// meets). The body is swept only in steps that move it more than a fifth of its width along the motion.
+    /// meets). The body is swept only in steps that could carry it more than half way into the thinner of itself and
+    /// a collider it could meet in that step.
     /// </summary>
     public bool ContinuousCollisionDetection
     {
@@ -98,12 +99,10 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _continuous = value;
-            if (Body is not null) Body.EnableCcd = SweepsContinuously;
+            // Each step chooses whether to sweep the body; turned off, it is never swept.
+            if (Body is not null && !value) Body.EnableCcd = false;
         }
     }
-
-    // A kinematic body is placed by its transform, so sweeping it finds nothing the solver could act on.
-    internal bool SweepsContinuously => _continuous && !IsKinematic;
 
     public Vector3 Velocity
     {

@@ -79,13 +79,13 @@ public class PhysicsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5.5f)]
+    [InlineData(1.5f)]
     [InlineData(6.5f)]
     [InlineData(60f)]
     public void A_disc_thrown_edgewise_at_a_thin_wall_stays_on_its_side(float speed)
     {
-        // The disc is 0.5 m across in the direction it flies: 5.5 m/s moves it a little under a fifth of that in a
-        // step, which is left to the contacts alone, 6.5 m/s a little over, which is swept; the wall is 2 cm thick.
+        // The wall is 2 cm thick: a step that carries the disc more than half of that sweeps it, but only pairs
+        // closing faster than 2 m/s are swept, so 1.5 m/s is left to the contacts alone.
         Make<BoxCollider>("wall", new Vector3(2, 1, 0), b => b.Size = new Vector3(0.02f, 2, 2));
         var disc = Make<CylinderCollider>("disc", new Vector3(0, 1, 0), c => { c.Radius = 0.25f; c.Height = 0.06f; c.Direction = 2; });
         var rb = disc.SceneObject.AddComponent<Rigidbody>();
@@ -93,14 +93,67 @@ public class PhysicsTests : IDisposable
         rb.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationY;
         rb.Velocity = new Vector3(speed, 0, 0);
         float deepest = 0f;
-        for (int frame = 0; frame < 60; frame++)
+        for (int frame = 0; frame < 90; frame++)
         {
             _host.Step();
             deepest = MathF.Max(deepest, disc.Transform.Position.X + 0.25f - 1.99f);
         }
         Assert.True(disc.Transform.Position.X < 1.99f - 0.2f, $"the disc ended at x = {disc.Transform.Position.X}");
-        // How deep it landed in one frame: never past a fifth of its width, and a swept disc hardly at all.
-        Assert.InRange(deepest, 0f, 0.1f);
+        // How deep it landed in one frame: no more than a step at 2 m/s.
+        Assert.InRange(deepest, 0f, 2f / 60f + 0.005f);
+    }
+
+    public enum FastCase { BallHeadOnIntoThinWall, BallAtASlantIntoThinWall, CubeIntoThinPost, ThinKinematicPlateIntoRestingBall }
+
+    [Theory]
+    [InlineData(FastCase.BallHeadOnIntoThinWall)]
+    [InlineData(FastCase.BallAtASlantIntoThinWall)]
+    [InlineData(FastCase.CubeIntoThinPost)]
+    [InlineData(FastCase.ThinKinematicPlateIntoRestingBall)]
+    public void A_fast_body_never_passes_through_a_thin_collider(FastCase fast)
+    {
+        // Each step moves the body (or the plate) many times the thinner width: 30 to 40 m/s against 1 to 4 cm.
+        const float x = 2f;
+        Collider body;
+        Rigidbody? plate = null;
+        float plateX = 0f, plateSpeed = 30f;
+        switch (fast)
+        {
+            case FastCase.BallHeadOnIntoThinWall:
+            case FastCase.BallAtASlantIntoThinWall:
+                Make<BoxCollider>("wall", new Vector3(x, 1, 0), b => b.Size = new Vector3(0.01f, 2, 20));
+                body = Make<SphereCollider>("ball", new Vector3(0, 1, 0), s => s.Radius = 0.1f);
+                body.SceneObject.AddComponent<Rigidbody>().Velocity = fast == FastCase.BallHeadOnIntoThinWall
+                    ? new Vector3(30, 0, 0)
+                    : new Vector3(30, 0, 17);
+                break;
+            case FastCase.CubeIntoThinPost:
+                Make<CylinderCollider>("post", new Vector3(x, 1, 0), c => { c.Radius = 0.02f; c.Height = 2f; });
+                body = Make<BoxCollider>("cube", new Vector3(0, 1, 0), b => b.Size = new Vector3(0.05f, 0.05f, 0.05f));
+                body.SceneObject.AddComponent<Rigidbody>().Velocity = new Vector3(40, 0, 0);
+                break;
+            default:
+                var p = Make<BoxCollider>("plate", new Vector3(plateX, 1, 0), b => b.Size = new Vector3(0.01f, 2, 2));
+                plate = p.SceneObject.AddComponent<Rigidbody>();
+                plate.IsKinematic = true;
+                // Between two of the plate's steps (0.5 m apart), where no step finds the two overlapping.
+                body = Make<SphereCollider>("ball", new Vector3(x + 0.2f, 1, 0), s => s.Radius = 0.1f);
+                break;
+        }
+        var rb = body.SceneObject.GetComponent<Rigidbody>() ?? body.SceneObject.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        for (int frame = 0; frame < 30; frame++)
+        {
+            if (plate is not null)
+            {
+                plateX += plateSpeed / 60f;
+                plate.MovePosition(new Vector3(plateX, 1, 0));
+            }
+            _host.Step();
+            float at = body.Transform.Position.X;
+            if (plate is null) Assert.True(at < x, $"{fast}: frame {frame}: the {body.Name} is at x = {at}, past x = {x}");
+            else Assert.True(at > plateX, $"{fast}: frame {frame}: the ball is at x = {at}, behind the plate at {plateX}");
+        }
     }
 
     [Fact]
