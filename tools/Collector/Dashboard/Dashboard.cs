@@ -28,25 +28,25 @@ public static class Dashboard
     public static void MapDashboard(WebApplication app)
     {
         var clock = app.Services.GetService<TimeProvider>() ?? TimeProvider.System;
-        app.MapGet("/", (HttpContext http, IEventStore store) =>
+        app.MapGet("/", async (HttpContext http, IEventStore store) =>
         {
             var (filter, error) = SummaryFilter.Parse(http.Request.Query, clock.GetUtcNow().ToUnixTimeMilliseconds());
-            var summary = store.ReadSummary(filter ?? new SummaryFilter { NowMs = clock.GetUtcNow().ToUnixTimeMilliseconds() });
+            var summary = await store.ReadSummaryAsync(filter ?? new SummaryFilter { NowMs = clock.GetUtcNow().ToUnixTimeMilliseconds() }, http.RequestAborted);
             return Results.Content(Page(summary, error), "text/html; charset=utf-8");
         });
-        app.MapGet("/api/summary", (HttpContext http, IEventStore store) =>
+        app.MapGet("/api/summary", async (HttpContext http, IEventStore store) =>
         {
             var (filter, error) = SummaryFilter.Parse(http.Request.Query, clock.GetUtcNow().ToUnixTimeMilliseconds());
             if (filter is null) return CollectorApp.Reason(StatusCodes.Status400BadRequest, error!);
-            return Results.Text(JsonSerializer.Serialize(store.ReadSummary(filter), Json), "application/json; charset=utf-8");
+            return Results.Text(JsonSerializer.Serialize(await store.ReadSummaryAsync(filter, http.RequestAborted), Json), "application/json; charset=utf-8");
         });
-        app.MapGet("/api/summary.csv", (HttpContext http, IEventStore store) =>
+        app.MapGet("/api/summary.csv", async (HttpContext http, IEventStore store) =>
         {
             var (filter, error) = SummaryFilter.Parse(http.Request.Query, clock.GetUtcNow().ToUnixTimeMilliseconds());
             if (filter is null) return CollectorApp.Reason(StatusCodes.Status400BadRequest, error!);
             string panel = http.Request.Query["panel"].ToString();
             if (!Panels.Contains(panel)) return CollectorApp.Reason(StatusCodes.Status400BadRequest, "panel must be one of " + string.Join(", ", Panels));
-            var csv = DashboardCsv.Write(store.ReadSummary(filter), panel);
+            var csv = DashboardCsv.Write(await store.ReadSummaryAsync(filter, http.RequestAborted), panel);
             string name = "mintline-" + panel + (filter.From is long f ? "-" + SummaryFilter.DayText(f) : "") + (filter.To is long t ? "-" + SummaryFilter.DayText(t) : "") + ".csv";
             http.Response.Headers.ContentDisposition = $"attachment; filename=\"{name}\"";
             return Results.Text(csv, "text/csv; charset=utf-8");
