@@ -147,12 +147,46 @@ public abstract class QuarantineContract : IDisposable
     [ContractFact]
     public async Task The_dashboard_shows_the_quarantine_per_reason_and_its_newest_elements_encoded()
     {
-        await Post("[{\"event_id\":\"<script>alert(1)</script>\",\"type\":\"level_start\",\"level_id\":-3}, 5, 6]");
-        var page = await _http.GetStringAsync(_collector.Address + "/");
-        Assert.DoesNotContain("<script>", page);
-        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page);
-        Assert.Contains("<tr class=\"quarantine-reason\" data-count=\"2\"><td>not a JSON object</td>", page);
-        Assert.Contains("data-count=\"1\"><td>&quot;level_id&quot; is not a whole number", page);
+        const string hostile = "{\"event_id\":\"<script>alert(1)</script>\",\"type\":\"level_start\",\"level_id\":-3,\"name\":\"<img src=x onerror=window.__pwned=1>\"}";
+        await Post("[" + hostile + ", 5, 6]");
+        await Post("[{\"event_id\":\"long\",\"type\":\"screen\",\"time\":\"" + new string('t', 500) + "\"}]");
+        // The page as sent: its inlined data holds no markup a browser would read.
+        var html = await _http.GetStringAsync(_collector.Address + "/");
+        Assert.DoesNotContain("<script>alert", html);
+        Assert.DoesNotContain("<img", html);
+
+        // The page as drawn by its script.
+        var (playwright, browser) = await DashboardBrowserTests.LaunchAsync();
+        try
+        {
+            var page = await browser.NewPageAsync();
+            Assert.Equal(200, (await page.GotoAsync(_collector.Address + "/"))!.Status);
+            var ops = page.Locator("#operations");
+            Assert.Equal("not a JSON object", await ops.Locator("tr.quarantine-reason[data-count=\"2\"] td").First.InnerTextAsync());
+            Assert.StartsWith("\"level_id\" is not a whole number", await ops.Locator("tr.quarantine-reason[data-count=\"1\"] td").First.InnerTextAsync());
+
+            // The newest first, each as the text it arrived as, cut when long.
+            var rows = await ops.Locator("tr.quarantined").AllAsync();
+            Assert.Equal(4, rows.Count);
+            Assert.StartsWith("\"time\" is not a number", await rows[0].GetAttributeAsync("data-reason"));
+            string cut = await rows[0].Locator("td.raw").InnerTextAsync();
+            Assert.Equal(Rollups.QuarantineRawShown + 1, cut.Length);
+            Assert.EndsWith("t…", cut);
+            var raws = new List<string>();
+            foreach (var row in rows) raws.Add(await row.Locator("td.raw").InnerTextAsync());
+            Assert.Contains(hostile, raws);
+            Assert.Contains("5", raws);
+            Assert.Contains("127.0.0.1", await rows[1].InnerTextAsync());
+
+            // Shown, never run.
+            Assert.Equal(0, await page.Locator("main img, main script").CountAsync());
+            Assert.True(await page.EvaluateAsync<bool>("window.__pwned === undefined"));
+        }
+        finally
+        {
+            await browser.DisposeAsync();
+            playwright.Dispose();
+        }
     }
 
     /// <summary>

@@ -15,6 +15,9 @@ public abstract class StoreContract : IDisposable
     /// <summary>A store on another empty database.</summary>
     protected abstract IEventStore OpenFresh();
 
+    /// <summary>Runs SQL on the database of <see cref="Open"/> directly, as another program would.</summary>
+    protected abstract void Exec(string sql);
+
     protected IEventStore Store => _store ??= Open();
 
     protected void Reopen()
@@ -153,6 +156,32 @@ public abstract class StoreContract : IDisposable
     }
 
     [ContractFact]
+    public async Task Rollups_missing_or_of_an_older_version_are_rebuilt_once_from_the_events_when_opened()
+    {
+        await Store.AddAsync(Checked(SampleGame.Events(6)), Array.Empty<QuarantineItem>());
+        // One clock for every read, so the last minutes count the same.
+        var filter = new SummaryFilter { NowMs = Now };
+        async Task<string> Rollups() => JsonSerializer.Serialize(await Store.ReadSummaryAsync(filter));
+        string expected = await Rollups();
+        foreach (var sql in new[]
+        {
+            "DROP TABLE ru_meta; DROP TABLE ru_activity; DROP TABLE ru_player; DROP TABLE ru_type_day;",
+            "UPDATE ru_meta SET v = '0'; DELETE FROM ru_activity; DELETE FROM ru_type_day;",
+        })
+        {
+            Store.Dispose();
+            Exec(sql);
+            Reopen();
+            Assert.Equal(expected, await Rollups());
+        }
+        // Current now: opened again, the rollups are kept as they are, not rebuilt.
+        Store.Dispose();
+        Exec("UPDATE ru_type_day SET n = n + 1000;");
+        Reopen();
+        Assert.NotEqual(expected, await Rollups());
+    }
+
+    [ContractFact]
     public async Task Retention_deletes_raw_events_counted_before_the_cutoff_and_keeps_the_rollups()
     {
         long day = EventCheck.DayMs;
@@ -178,6 +207,15 @@ public sealed class SqliteStoreContractTests : StoreContract
 
     protected override IEventStore OpenFresh() => new SqliteEventStore(Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".db"));
 
+    protected override void Exec(string sql)
+    {
+        using var c = new SqliteConnection($"Data Source={Path.Combine(_dir, "events.db")};Pooling=false");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     public override void Dispose()
     {
         base.Dispose();
@@ -201,6 +239,14 @@ public sealed class PostgresStoreContractTests : StoreContract
         var db = Postgres.CreateDatabase();
         _others.Add(db);
         return new PostgresEventStore(db.ConnectionString);
+    }
+
+    protected override void Exec(string sql)
+    {
+        using var c = new Npgsql.NpgsqlConnection(_db!.ConnectionString);
+        c.Open();
+        using var cmd = new Npgsql.NpgsqlCommand(sql, c);
+        cmd.ExecuteNonQuery();
     }
 
     public override void Dispose()

@@ -113,12 +113,13 @@ public sealed class StoreLifecycleTests : IDisposable
             string expected = System.Text.Json.JsonSerializer.Serialize(await v2.ReadSummaryAsync(new SummaryFilter()));
             v2.Dispose();
             // As an earlier collector left it: events, no rollups, version 2.
-            Exec(db, "DROP TABLE rollup_day_type; PRAGMA user_version = 2;");
+            Exec(db, string.Concat(Rollups.Tables.Append("ru_meta").Select(t => $"DROP TABLE {t}; ")) + "PRAGMA user_version = 2;");
             var log = new Lines();
             using var migrated = new SqliteEventStore(db, log);
             Assert.Equal(expected, System.Text.Json.JsonSerializer.Serialize(await migrated.ReadSummaryAsync(new SummaryFilter())));
             Assert.Contains("store: rebuilding the rollups from the stored events", log.Logged);
             Assert.Contains("store: rollups rebuilt", log.Logged);
+            Assert.Contains(log.Logged, l => l.StartsWith("store: rollups: ", StringComparison.Ordinal) && l.Contains("events counted"));
         }
         var again = new Lines();
         using (new SqliteEventStore(db, again)) Assert.DoesNotContain(again.Logged, l => l.Contains("rebuilding"));

@@ -132,6 +132,12 @@ public sealed class StoreOpenException(StoreFault kind, string message, Exceptio
     public StoreFault Kind { get; } = kind;
 }
 
+/// <summary>A rebuild's progress as log lines, in order (Progress&lt;T&gt; would post them to the pool).</summary>
+internal sealed class LogProgress(ILogger log) : IProgress<string>
+{
+    public void Report(string value) => log.LogInformation("store: {Progress}", value);
+}
+
 public sealed record TypeCount(string Type, long Count);
 public sealed record LevelFunnel(int LevelId, long Starts, long Successes, long Replays);
 public sealed record DayCount(string Day, long Sessions, long Installs);

@@ -161,9 +161,38 @@ public sealed class PostgresEventStore : IEventStore
             );
             CREATE INDEX IF NOT EXISTS quarantine_reason ON quarantine(reason);
             """);
+        // Asked before the schema is ensured, which stamps the rollups current; a failed query would end the transaction.
+        bool current;
+        await using (var meta = new NpgsqlCommand("SELECT to_regclass('ru_meta') IS NOT NULL;", c, tx))
+            current = (bool)(await meta.ExecuteScalarAsync())! && await Rollups.IsCurrentAsync(c, tx, CancellationToken.None);
         await Rollups.EnsureSchemaAsync(c, tx, CancellationToken.None);
+        bool rebuild = false;
+        if (!current)
+        {
+            await using var any = new NpgsqlCommand("SELECT EXISTS (SELECT 1 FROM events);", c, tx);
+            rebuild = (bool)(await any.ExecuteScalarAsync())!;
+        }
+        // Unstamped until rebuilt: stopped half way, the next start rebuilds again.
+        if (rebuild) await Exec(c, tx, "DELETE FROM ru_meta WHERE k = 'schema';");
         await Exec(c, tx, $"DELETE FROM collector_schema; INSERT INTO collector_schema VALUES ({SchemaVersion});");
+        if (!rebuild)
+        {
+            await tx.CommitAsync();
+            return;
+        }
+        // The rebuild's own transaction still holds the lock, so a collector starting meanwhile waits and then finds the rollups current.
+        await Exec(c, tx, $"SELECT pg_advisory_lock({DdlLock});");
         await tx.CommitAsync();
+        try
+        {
+            _log.LogInformation("store: rebuilding the rollups from the stored events");
+            await Rollups.RebuildAsync(c, new LogProgress(_log), CancellationToken.None);
+            _log.LogInformation("store: rollups rebuilt");
+        }
+        finally
+        {
+            await Exec(c, null, $"SELECT pg_advisory_unlock({DdlLock});");
+        }
     }
 
     private static async Task Exec(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, CancellationToken cancel = default)

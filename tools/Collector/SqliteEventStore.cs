@@ -131,7 +131,7 @@ public sealed class SqliteEventStore : IEventStore
         long version = (long)Scalar(_writer, "PRAGMA user_version;")!;
         if (version > SchemaVersion)
             throw new StoreOpenException(StoreFault.SchemaNewer, $"the database {FilePath} has schema {version}, newer than this collector's {SchemaVersion}");
-        if (version == SchemaVersion)
+        if (version == SchemaVersion && Blocking(() => Rollups.IsCurrentAsync(_writer, null, CancellationToken.None)))
         {
             Blocking(() => Rollups.EnsureSchemaAsync(_writer, null, CancellationToken.None));
             return;
@@ -141,27 +141,24 @@ public sealed class SqliteEventStore : IEventStore
         {
             // Another collector may have migrated the file while this one waited for the write lock.
             version = (long)Scalar(_writer, "PRAGMA user_version;", tx)!;
-            if (version >= SchemaVersion)
-            {
-                tx.Commit();
-                Migrate();
-                return;
-            }
+            if (version > SchemaVersion)
+                throw new StoreOpenException(StoreFault.SchemaNewer, $"the database {FilePath} has schema {version}, newer than this collector's {SchemaVersion}");
             bool hasEvents = (long)Scalar(_writer, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'events';", tx)! > 0;
             if (version < 2) MigrateToChecked(hasEvents, tx);
-            Exec(_writer, EventIndexes, tx);
+            if (version < SchemaVersion) Exec(_writer, EventIndexes, tx);
+            // Asked before the schema is ensured, which stamps the rollups current.
+            bool current = Blocking(() => Rollups.IsCurrentAsync(_writer, tx, CancellationToken.None));
             Blocking(() => Rollups.EnsureSchemaAsync(_writer, tx, CancellationToken.None));
-            rebuild = hasEvents && (long)Scalar(_writer, "SELECT COUNT(*) FROM (SELECT 1 FROM events LIMIT 1);", tx)! > 0;
-            // Without events the rollups are empty already; with some, they are rebuilt below.
-            Exec(_writer, $"PRAGMA user_version = {(rebuild ? 2 : SchemaVersion)};", tx);
+            rebuild = !current && hasEvents && (long)Scalar(_writer, "SELECT COUNT(*) FROM (SELECT 1 FROM events LIMIT 1);", tx)! > 0;
+            // Unstamped until rebuilt: stopped half way, the next start rebuilds again.
+            if (rebuild) Exec(_writer, "DELETE FROM ru_meta WHERE k = 'schema';", tx);
+            Exec(_writer, $"PRAGMA user_version = {SchemaVersion};", tx);
             tx.Commit();
         }
         if (rebuild)
         {
-            // Its own transaction: stopped half way, the version stays and the next start rebuilds again.
             _log.LogInformation("store: rebuilding the rollups from the stored events");
-            Blocking(() => Rollups.RebuildAsync(_writer, new Progress<string>(line => _log.LogInformation("store: {Progress}", line)), CancellationToken.None));
-            Exec(_writer, $"PRAGMA user_version = {SchemaVersion};");
+            Blocking(() => Rollups.RebuildAsync(_writer, new LogProgress(_log), CancellationToken.None));
             _log.LogInformation("store: rollups rebuilt");
         }
     }
@@ -198,6 +195,8 @@ public sealed class SqliteEventStore : IEventStore
     }
 
     private static void Blocking(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
+    private static T Blocking<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
     private HashSet<string> Columns(string table, SqliteTransaction tx)
     {

@@ -34,6 +34,8 @@ public sealed class StartupFault : Exception
         return e switch
         {
             StartupFault f => f,
+            // The SQLite codes say more than the store's kinds (a full disk is not a damaged file).
+            StoreOpenException { InnerException: SqliteException inner } => From(inner, stage, options),
             StoreOpenException o => o.Kind switch
             {
                 StoreFault.IsFolder => new(IoError, $"{Msg(o)}, not a file (name a file with --db)"),

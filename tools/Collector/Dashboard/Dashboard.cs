@@ -115,7 +115,7 @@ public static class Dashboard
         Panel(b, "ads", "half", "Ads", "Ad events and revenue per format; impressions (paid ad_revenue events) per player in the range.", "ads");
         Panel(b, "revenue", "half", "Revenue experiment payments", "Payments the model server received, per experiment the paying device is in (by its events) and ad type.", "revenue");
         Panel(b, "types", "half", "Events per type", "Every event stored in the range, by its type.", "types");
-        Panel(b, "operations", "half", "Operations", "Arrivals over the last five minutes, the newest event per type, and events held back in quarantine per reason.", "operations");
+        Panel(b, "operations", "half", "Operations", "Arrivals over the last five minutes, the newest event per type, and events held back in quarantine: how many per reason, and the newest of them as they arrived (shown as text, cut to 200 characters).", "operations");
         b.Append("<section class=\"card wide foot\"><p class=\"hint\">Data: <code>GET /api/summary</code> with the filters of the address (<code>from</code>, <code>to</code>, <code>version</code>, <code>platform</code>, <code>ab=test:group</code>, <code>level</code>, <code>a</code>, <code>b</code>) · raw events <code>GET /api/events?type=level_start&amp;limit=20</code> · the game sends to <code>POST /event</code>.</p></section>\n");
         b.Append("</main>\n<div id=\"tip\" role=\"tooltip\"></div>\n<script id=\"summary\" type=\"application/json\">")
             .Append(JsonSerializer.Serialize(s, Json)).Append("</script>\n<script src=\"/dashboard/app.js\"></script>\n</body>\n</html>\n");
