@@ -69,9 +69,9 @@ public sealed class AccessTests : IDisposable
     [InlineData("cookie forged", HttpStatusCode.Unauthorized)]
     public async Task The_dashboard_and_the_api_need_the_admin_key_by_basic_or_bearer(string how, HttpStatusCode expected)
     {
-        foreach (var path in new[] { "/", "/api/events", "/api/export", "/anything" })
+        foreach (var path in new[] { "/", "/api/summary", "/api/summary.csv?panel=types", "/api/events", "/api/export", "/api/quarantine", "/api/nothing", "/anything" })
         {
-            string url = Url(path) + (how == "query right" ? "?key=" + AdminKey : "");
+            string url = Url(path) + (how == "query right" ? (path.Contains('?') ? "&" : "?") + "key=" + AdminKey : "");
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             switch (how)
             {
@@ -86,7 +86,7 @@ public sealed class AccessTests : IDisposable
             }
             using var response = await _http.SendAsync(request);
             // A page nobody mapped is still refused first, so the refusal says nothing about what exists.
-            var status = expected == HttpStatusCode.OK && path is "/api/export" or "/anything" ? HttpStatusCode.NotFound : expected;
+            var status = expected == HttpStatusCode.OK && path is "/api/nothing" or "/anything" ? HttpStatusCode.NotFound : expected;
             Assert.Equal(status, response.StatusCode);
             if (response.StatusCode == HttpStatusCode.Unauthorized)
             {

@@ -35,16 +35,23 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
             foreach (var report in SampleGame.RevenueReports())
                 (await http.PostAsync(_collector.RevenueUrl, new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", report.ToJsonString()) }))).EnsureSuccessStatusCode();
         }
-        _playwright = await Playwright.CreateAsync();
+        (_playwright, _browser) = await LaunchAsync();
+    }
+
+    /// <summary>The system's Chromium, headless, reaching no host but this machine.</summary>
+    internal static async Task<(IPlaywright, IBrowser)> LaunchAsync()
+    {
+        var playwright = await Playwright.CreateAsync();
         var args = new List<string> { "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1" };
         // Chromium's sandbox cannot start as root (CI runs as root); anyone else keeps it.
         if (IsRoot) args.Add("--no-sandbox");
-        _browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
+        var browser = await playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
         {
             ExecutablePath = Environment.GetEnvironmentVariable(ChromiumVariable) is { Length: > 0 } exe ? exe : "/usr/bin/chromium",
             Headless = true,
             Args = args,
         });
+        return (playwright, browser);
     }
 
     public async Task DisposeAsync()

@@ -116,6 +116,23 @@ public sealed class CollectorProcess : IDisposable
 
     public IReadOnlyList<string> Errors { get { lock (_err) return _err.ToList(); } }
 
+    public const int SIGINT = 2;
+    public const int SIGTERM = 15;
+
+    public string EventUrl => Address + "/event";
+
+    /// <summary>Starts the collector on a port the system picks, for tests that run without awaiting.</summary>
+    public static CollectorProcess Launch(params string[] args)
+        => Task.Run(() => Start(new[] { "--port", "0" }.Concat(args))).GetAwaiter().GetResult();
+
+    /// <summary>Sends the signal and waits for the process to end; its exit code.</summary>
+    public int Stop(int signal)
+    {
+        Assert.Equal(0, kill(_process.Id, signal));
+        Assert.True(_process.WaitForExit(TimeSpan.FromSeconds(30)), "the collector did not stop within 30 s");
+        return _process.ExitCode;
+    }
+
     /// <summary>Asks it to stop as a service manager would; returns its exit code.</summary>
     public async Task<int> Stop()
     {

@@ -40,26 +40,44 @@ public sealed class IngestTests : IDisposable
 
     private static HttpContent Form(string datas) => new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("datas", datas) });
 
+    private long Quarantined(string reasonStart)
+    {
+        using var c = new SqliteConnection($"Data Source={_collector.Store.FilePath}");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM quarantine WHERE reason LIKE $r || '%' AND sender = '127.0.0.1'";
+        cmd.Parameters.AddWithValue("$r", reasonStart);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
     public static TheoryData<string, string, string> BadBodies => new()
     {
         { "application/json", "[{\"event_id\":\"a\",\"type\":\"x\"}]", "the body is not a form" },
+        { "text/plain", "", "the body is not a form" },
         { "application/x-www-form-urlencoded", "other=1", "the form has no field \"datas\"" },
         { "application/x-www-form-urlencoded", "datas=%5B%7B", "\"datas\" is not JSON" },
+        { "application/x-www-form-urlencoded", "datas=", "\"datas\" is not JSON" },
+        { "application/x-www-form-urlencoded", "datas=%5B1%5D%5D", "\"datas\" is not JSON" },
+        { "application/x-www-form-urlencoded", "datas=NaN", "\"datas\" is not JSON" },
+        { "application/x-www-form-urlencoded", "datas=" + new string('[', 2000), "\"datas\" is not JSON" },
         { "application/x-www-form-urlencoded", "datas=%7B%7D", "\"datas\" is not a JSON array of events" },
-        { "application/x-www-form-urlencoded", "datas=" + Uri.EscapeDataString("[{\"event_id\":\"a\",\"type\":\"x\"},{\"type\":\"y\"}]"), "element 1 has no \"event_id\"" },
-        { "application/x-www-form-urlencoded", "datas=" + Uri.EscapeDataString("[{\"event_id\":\"a\",\"type\":\"x\"},{\"event_id\":\"b\",\"type\":\"\"}]"), "element 1 has no \"type\"" },
-        { "application/x-www-form-urlencoded", "datas=" + Uri.EscapeDataString("[{\"event_id\":\"a\",\"type\":\"x\"},7]"), "element 1 is not a JSON object" },
+        { "application/x-www-form-urlencoded", "datas=%22%5Cud800%22", "\"datas\" is not a JSON array of events" },
+        { "multipart/form-data; boundary=x", "--x\r\nbroken", "the form cannot be read" },
     };
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public async Task A_bad_batch_gets_400_with_a_one_line_reason_and_nothing_of_it_is_stored(string contentType, string body, string reason)
+    public async Task A_body_that_is_no_form_holding_an_array_gets_400_with_a_one_line_reason_and_is_quarantined_with_nothing_stored(string contentType, string body, string reason)
     {
-        var (status, text) = await Post(new StringContent(body, Encoding.UTF8, contentType));
+        var content = new StringContent(body, Encoding.UTF8);
+        content.Headers.Remove("Content-Type");
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var (status, text) = await Post(content);
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.StartsWith(reason, text);
         Assert.Single(text.TrimEnd('\n').Split('\n'));
         Assert.Equal(0, Rows());
+        Assert.Equal(1, Quarantined(reason));
     }
 
     [Fact]
@@ -129,8 +147,27 @@ public sealed class IngestTests : IDisposable
 public sealed class OptionsTests
 {
     [Theory]
+    [InlineData("", null)]
+    [InlineData("--keep-days 30", 30)]
+    public void Raw_events_are_kept_for_ever_unless_keep_days_says_otherwise(string args, int? days)
+        => Assert.Equal(days, Program.Parse(args.Split(' ', StringSplitOptions.RemoveEmptyEntries))!.KeepDays);
+
+    [Theory]
+    [InlineData("postgres://collector:s%40cret@db.local:6432/events?sslmode=disable", "db.local", 6432, "events", "collector", "s@cret")]
+    [InlineData("postgresql://127.0.0.1/events", "127.0.0.1", 5432, "events", null, null)]
+    [InlineData("Host=127.0.0.1;Port=5433;Database=e;Username=u", "127.0.0.1", 5433, "e", "u", null)]
+    public void A_postgres_address_or_key_value_string_names_the_server(string db, string host, int port, string database, string? user, string? password)
+    {
+        Assert.True(PostgresEventStore.Names(db));
+        var b = new Npgsql.NpgsqlConnectionStringBuilder(PostgresEventStore.ToConnectionString(db));
+        Assert.Equal((host, port, database, user, password), (b.Host, b.Port, b.Database, b.Username, b.Password));
+        Assert.False(PostgresEventStore.Names("/var/lib/collector/events.db"));
+    }
+
+    [Theory]
     [InlineData("", 5080, "127.0.0.1", null)]
     [InlineData("--port 6001 --db /tmp/x.db", 6001, "127.0.0.1", "/tmp/x.db")]
+    [InlineData("--db postgres://collector@127.0.0.1:5432/events", 5080, "127.0.0.1", "postgres://collector@127.0.0.1:5432/events")]
     [InlineData("--bind 0.0.0.0", 5080, "0.0.0.0", null)]
     [InlineData("--bind localhost", 5080, "127.0.0.1", null)]
     [InlineData("--bind ::1", 5080, "::1", null)]
@@ -146,6 +183,8 @@ public sealed class OptionsTests
     [InlineData("--port")]
     [InlineData("--bind example.org")]
     [InlineData("--verbose")]
+    [InlineData("--keep-days 0")]
+    [InlineData("--keep-days x")]
     public void A_bad_option_is_refused_with_a_reason(string args)
         => Assert.Throws<FormatException>(() => Program.Parse(args.Split(' ')));
 }

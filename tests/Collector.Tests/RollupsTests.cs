@@ -239,15 +239,11 @@ public sealed class RollupsTests : IDisposable
     {
         using var collector = LocalCollector.Start(Path.Combine(_dir, "ops.db"));
         await Send(collector, Game.Take(900), batch: 300);
-        using (var c = new SqliteConnection($"Data Source={collector.Store.FilePath}"))
+        // Put aside by the ingest itself: two without an id, one that is no object.
+        using (var http = new HttpClient())
         {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = """
-                CREATE TABLE IF NOT EXISTS quarantine(id INTEGER PRIMARY KEY, reason TEXT NOT NULL, json TEXT);
-                INSERT INTO quarantine(reason, json) VALUES ('no event_id', '{}'), ('no event_id', '{}'), ('not an object', '1');
-                """;
-            cmd.ExecuteNonQuery();
+            using var bad = new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("datas", "[{\"type\":\"screen\"},{\"type\":\"install\"},1]") });
+            (await http.PostAsync(collector.EventUrl, bad)).EnsureSuccessStatusCode();
         }
         using var raw = Raw(collector);
         long now = Scalar(raw, "SELECT MAX(received_ms) FROM events");
@@ -256,7 +252,8 @@ public sealed class RollupsTests : IDisposable
         Assert.Equal(Scalar(raw, $"SELECT COUNT(*) FROM events WHERE received_ms / 60000 > {minute - 5}") / 300.0, ops.EventsPerSecond, 9);
         Assert.Equal(Scalar(raw, $"SELECT COUNT(*) FROM events WHERE received_ms / 60000 = {minute}"), ops.LastMinute);
         Assert.Equal(0, collector.Store.ReadSummary(new SummaryFilter { NowMs = now + 6 * 60_000 }).Operations.EventsPerSecond);
-        Assert.Equal(new[] { ("no event_id", 2L), ("not an object", 1L) }, ops.Quarantine.Select(q => (q.Reason, q.Count)));
+        Assert.Equal(new[] { ("no \"event_id\"", 2L), ("not a JSON object", 1L) }, ops.Quarantine.Select(q => (q.Reason, q.Count)));
+        Assert.Equal(new[] { "1", "{\"type\":\"install\"}", "{\"type\":\"screen\"}" }, ops.QuarantineNewest.Select(q => q.Raw));
         foreach (var n in ops.Newest)
             Assert.Equal(Scalar(raw, $"SELECT MAX(time_ms) FROM events WHERE type = '{n.Type}'"), n.TimeMs);
     }

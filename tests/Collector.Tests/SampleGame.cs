@@ -95,6 +95,15 @@ internal static class SampleGame
         return list;
     }
 
+    /// <summary>The same events under new identifiers, as more players would send them.</summary>
+    public static IEnumerable<JsonObject> Fresh(IEnumerable<JsonObject> events)
+        => events.Select(e =>
+        {
+            var copy = (JsonObject)e.DeepClone();
+            copy["event_id"] = Guid.NewGuid().ToString();
+            return copy;
+        });
+
     /// <summary>The form body the game sends for these events, newest first.</summary>
     public static FormUrlEncodedContent Batch(IEnumerable<JsonObject> events)
     {

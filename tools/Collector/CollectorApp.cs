@@ -19,7 +19,11 @@ public sealed record CollectorOptions
     /// <summary>0 lets the system choose a free port (tests).</summary>
     public int Port { get; init; } = DefaultPort;
 
+    /// <summary>An SQLite file, or a PostgreSQL server as postgres://user@host:port/database or an Npgsql key=value string.</summary>
     public string Database { get; init; } = DefaultDatabase;
+
+    /// <summary>Raw events counted more than this many days ago are deleted (the rollups stay); null keeps them all.</summary>
+    public int? KeepDays { get; init; }
 
     public IPAddress Bind { get; init; } = IPAddress.Loopback;
 
@@ -83,12 +87,16 @@ public static class CollectorApp
     public const int DefaultLimit = 100;
     public const int MaxLimit = 10_000;
 
+    /// <summary>Largest part of a refused body or element kept in the quarantine.</summary>
+    public const int QuarantineLimit = EventCheck.MaxQuarantineBytes;
+
     /// <summary>
-    /// Builds the service on <paramref name="store"/> (SQLite at the options' file by default) with the
+    /// Builds the service on <paramref name="store"/> (by default the one the options' database names) with the
     /// model server's <paramref name="model"/> (by default read from the options' file; a bad file throws
     /// a <see cref="FormatException"/>), in the host <paramref name="builder"/> (by default one that reads
-    /// no settings at all, see <see cref="CreateBuilder"/>). Listening beyond loopback without both keys throws
-    /// a <see cref="StartupFault"/>.
+    /// no settings at all, see <see cref="CreateBuilder"/>). The host owns the store: it is opened here (a
+    /// fault throws a <see cref="StoreOpenException"/>) and disposed when the host is. Listening beyond
+    /// loopback without both keys throws a <see cref="StartupFault"/>.
     /// </summary>
     public static WebApplication Build(CollectorOptions options, IEventStore? store = null, Action<WebApplication>? beforeRoutes = null, ModelRules? model = null, WebApplicationBuilder? builder = null)
     {
@@ -150,14 +158,20 @@ public static class CollectorApp
             });
         }
         Access.AddRateLimits(builder.Services, options);
-        store ??= new SqliteEventStore(options.Database);
-        builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(Health.ProbeFor(store));
+        // Registered by a factory, so that the container disposes it when the host stops.
+        builder.Services.AddSingleton<IEventStore>(sp => store ?? EventStores.Open(options.Database, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Mintline.Collector.Store")));
+        builder.Services.AddSingleton(sp => Health.ProbeFor(sp.GetRequiredService<IEventStore>()));
         builder.Services.AddSingleton(model);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(TimeProvider.System);
+        if (options.KeepDays is not null) builder.Services.AddHostedService<RetentionService>();
 
         var app = builder.Build();
+        // Opened now, so that a store that cannot open stops the start with its cause.
+        app.Services.GetRequiredService<IEventStore>();
         if (options.TrustedProxies is { Count: > 0 }) app.UseForwardedHeaders();
         RequestLog.Use(app);
+        app.Use(CatchAll);
         if (hosts is not null) app.UseHostFiltering();
         RequestLog.MarkHostPassed(app);
         app.UseRateLimiter();
@@ -165,7 +179,9 @@ public static class CollectorApp
         Health.Map(app, app.Services.GetRequiredService<IReadinessProbe>(), model, modelConfigured);
         beforeRoutes?.Invoke(app);
         app.MapPost("/event", Ingest);
-        app.MapGet("/api/events", ListEvents);
+        app.MapGet("/api/events", EventsApi.List);
+        app.MapGet("/api/export", EventsApi.Export);
+        app.MapGet("/api/quarantine", ListQuarantine);
         app.MapPost("/ml_revenue", ModelServer.Revenue);
         app.MapPost("/ml_features", ModelServer.Features);
         Dashboard.MapDashboard(app);
@@ -209,23 +225,69 @@ public static class CollectorApp
 
     internal static IResult Reason(int status, string reason) => Results.Text(reason + "\n", "text/plain; charset=utf-8", Encoding.UTF8, status);
 
-    internal static async Task<IResult> Ingest(HttpContext context, IEventStore store)
+    /// <summary>
+    /// The last net: a fault no handler foresaw (the store failing, a bug) is logged and answered 503
+    /// with one line, so a client keeps its events and tries again later, and no request gets a bare 500.
+    /// </summary>
+    private static async Task CatchAll(HttpContext context, RequestDelegate next)
     {
-        var (datas, status, reason) = await ReadField(context, "datas");
-        if (datas is null) return Reason(status, reason!);
-        var (events, error) = ParseBatch(datas);
-        if (error is not null) return Reason(StatusCodes.Status400BadRequest, error);
-        int added = store.Add(events!);
-        return Results.Json(new { stored = added, duplicates = events!.Count - added });
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested)
+        {
+            context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Mintline.Collector").LogError(e, "{Method} {Path} failed", context.Request.Method, context.Request.Path);
+            if (context.Response.HasStarted) return;
+            context.Response.Clear();
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync($"the collector cannot handle this request now ({e.GetType().Name}); nothing of it was stored\n");
+        }
     }
 
+    internal static string? Sender(HttpContext context) => context.Connection.RemoteIpAddress?.ToString();
+
+    internal static async Task<IResult> Ingest(HttpContext context, IEventStore store)
+    {
+        long received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var read = await ReadField(context, "datas");
+        if (read.Value is null)
+        {
+            if (read.Status == StatusCodes.Status400BadRequest)
+                await store.AddAsync(Array.Empty<IncomingEvent>(), new[] { QuarantineItem.Of(received, Sender(context), "/event", null, read.Reason!, read.Raw) with { RawBytes = context.Request.ContentLength ?? read.Raw.Length } });
+            return Reason(read.Status, read.Reason!);
+        }
+        var (batch, error) = EventCheck.ParseBatch(read.Value, received, Sender(context));
+        if (batch is null)
+        {
+            await store.AddAsync(Array.Empty<IncomingEvent>(), new[] { QuarantineItem.Of(received, Sender(context), "/event", null, error!, read.Value) });
+            return Reason(StatusCodes.Status400BadRequest, error!);
+        }
+        // Written whatever the client does meanwhile: what is answered is what is stored.
+        var result = await store.AddAsync(batch.Events, batch.Quarantined);
+        return Results.Json(new
+        {
+            stored = result.Stored,
+            duplicates = result.Duplicates,
+            quarantined = result.Quarantined,
+            rejected = batch.Quarantined.Select(q => new { index = q.Index, reason = q.Reason }),
+        });
+    }
+
+    /// <summary>A field read from a form, or the status and one-line reason of a refused body with the start of its text.</summary>
+    internal readonly record struct FormField(string? Value, int Status, string? Reason, byte[] Raw);
+
     /// <summary>The one form field the game sends, or the status and one-line reason of a body that is refused.</summary>
-    internal static async Task<(string? value, int status, string? reason)> ReadField(HttpContext context, string field)
+    internal static async Task<FormField> ReadField(HttpContext context, string field)
     {
         var request = context.Request;
         string tooLarge = $"the body is over {MaxBodyBytes / (1024 * 1024)} MB";
-        if (request.ContentLength > MaxBodyBytes) return (null, StatusCodes.Status413PayloadTooLarge, tooLarge);
-        if (!request.HasFormContentType) return (null, StatusCodes.Status400BadRequest, $"the body is not a form: send application/x-www-form-urlencoded with the field \"{field}\"");
+        if (request.ContentLength > MaxBodyBytes) return new(null, StatusCodes.Status413PayloadTooLarge, tooLarge, Array.Empty<byte>());
+        // Kept so that the start of a body that cannot be read can be quarantined.
+        request.EnableBuffering(QuarantineLimit, MaxBodyBytes + 1L);
+        if (!request.HasFormContentType)
+            return new(null, StatusCodes.Status400BadRequest, $"the body is not a form: send application/x-www-form-urlencoded with the field \"{field}\"", await Start(request));
         IFormCollection form;
         try
         {
@@ -233,51 +295,47 @@ public static class CollectorApp
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            return (null, StatusCodes.Status413PayloadTooLarge, tooLarge);
+            return new(null, StatusCodes.Status413PayloadTooLarge, tooLarge, Array.Empty<byte>());
         }
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException)
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or InvalidOperationException)
         {
-            return (null, StatusCodes.Status400BadRequest, "the form cannot be read: " + OneLine(e.Message));
+            return new(null, StatusCodes.Status400BadRequest, "the form cannot be read: " + OneLine(e.Message), await Start(request));
         }
-        if (!form.TryGetValue(field, out var value) || value.Count == 0) return (null, StatusCodes.Status400BadRequest, $"the form has no field \"{field}\"");
-        return (value[0] ?? "", StatusCodes.Status200OK, null);
+        if (!form.TryGetValue(field, out var value) || value.Count == 0)
+            return new(null, StatusCodes.Status400BadRequest, $"the form has no field \"{field}\"", await Start(request));
+        return new(value[0] ?? "", StatusCodes.Status200OK, null, Array.Empty<byte>());
     }
 
-    /// <summary>Reads a batch, or says in one line why it is refused (and then nothing of it is stored).</summary>
-    internal static (List<IncomingEvent>? events, string? error) ParseBatch(string datas)
+    // The first bytes of the body, for the quarantine.
+    private static async Task<byte[]> Start(HttpRequest request)
     {
-        JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(datas);
+            request.Body.Position = 0;
+            var buffer = new byte[QuarantineLimit];
+            int n = 0, got;
+            while (n < buffer.Length && (got = await request.Body.ReadAsync(buffer.AsMemory(n))) > 0) n += got;
+            return buffer[..n];
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is IOException or BadHttpRequestException or NotSupportedException)
         {
-            return (null, "\"datas\" is not JSON: " + OneLine(e.Message));
-        }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Array) return (null, "\"datas\" is not a JSON array of events");
-            var list = new List<IncomingEvent>(doc.RootElement.GetArrayLength());
-            int i = 0;
-            foreach (var e in doc.RootElement.EnumerateArray())
-            {
-                if (e.ValueKind != JsonValueKind.Object) return (null, $"element {i} is not a JSON object");
-                var id = Text(e, "event_id");
-                if (string.IsNullOrEmpty(id)) return (null, $"element {i} has no \"event_id\"");
-                var type = Text(e, "type");
-                if (string.IsNullOrEmpty(type)) return (null, $"element {i} has no \"type\"");
-                list.Add(new IncomingEvent(id, type, Long(e, "time"), Text(e, "sid"), Text(e, "iid"), (int?)Long(e, "level_id"), e.GetRawText()));
-                i++;
-            }
-            // The game sends its newest event first; stored oldest first, the rows keep the order it logged them in.
-            list.Reverse();
-            return (list, null);
+            return Array.Empty<byte>();
         }
     }
 
+    /// <summary>A text member, or null when absent, of another kind or not valid Unicode.</summary>
     internal static string? Text(JsonElement e, string name)
-        => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+    {
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        try
+        {
+            return v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     internal static long? Long(JsonElement e, string name)
     {
@@ -288,18 +346,18 @@ public static class CollectorApp
 
     internal static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
-    internal static IResult ListEvents(HttpContext context, IEventStore store)
+    internal static async Task<IResult> ListQuarantine(HttpContext context, IEventStore store)
     {
-        var q = context.Request.Query;
         int limit = DefaultLimit;
-        if (q.TryGetValue("limit", out var l) && !string.IsNullOrEmpty(l))
+        if (context.Request.Query.TryGetValue("limit", out var l) && !string.IsNullOrEmpty(l)
+            && (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MaxLimit))
+            return Reason(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLimit}");
+        var q = await store.QuarantineAsync(limit, context.RequestAborted);
+        return Results.Json(new
         {
-            if (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MaxLimit)
-                return Reason(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLimit}");
-        }
-        string? type = q.TryGetValue("type", out var t) && !string.IsNullOrEmpty(t) ? t.ToString() : null;
-        string? sid = q.TryGetValue("sid", out var s) && !string.IsNullOrEmpty(s) ? s.ToString() : null;
-        var rows = store.Recent(type, sid, limit);
-        return Results.Text("[" + string.Join(",", rows) + "]", "application/json; charset=utf-8");
+            total = q.Total,
+            reasons = q.Reasons.Select(r => new { reason = r.Reason, count = r.Count }),
+            newest = q.Newest.Select(e => new { id = e.Id, received_ms = e.ReceivedMs, sender = e.Sender, endpoint = e.Endpoint, index = e.Index, reason = e.Reason, raw = e.Raw, raw_bytes = e.RawBytes }),
+        });
     }
 }

@@ -20,6 +20,7 @@ public static class CollectorSettings
         ["--db"] = "Database",
         ["--bind"] = "Bind",
         ["--model"] = "Model",
+        ["--keep-days"] = "KeepDays",
     };
 
     /// <summary>Top-level keys the command line may set; anything else is a typo.</summary>
@@ -30,7 +31,7 @@ public static class CollectorSettings
 
     private static readonly HashSet<string> Known = new(StringComparer.OrdinalIgnoreCase)
     {
-        "Port", "Database", "Bind", "Model", "IngestKey", "AdminKey", "IngestRequestsPerWindow", "IngestWindowSeconds",
+        "Port", "Database", "KeepDays", "Bind", "Model", "IngestKey", "AdminKey", "IngestRequestsPerWindow", "IngestWindowSeconds",
         "HeadersTimeoutSeconds", "MinBodyBytesPerSecond", "BodyGraceSeconds", "LoginHours", "TrustedProxies",
     };
 
@@ -95,6 +96,8 @@ public static class CollectorSettings
             explicitAddress = true;
         }
         if (Value(s, "Database") is { } db) o = o with { Database = db };
+        if (Value(s, "KeepDays") is { } days)
+            o = o with { KeepDays = (int)Number(days, "KeepDays", 1, 36_500, whole: true) };
         // Present but empty: no model, every prediction request gets an error.
         if (s["Model"] is { } model) o = o with { ModelFile = model.Length == 0 ? null : model };
 

@@ -11,12 +11,22 @@ public static class ModelServer
 {
     internal static async Task<IResult> Revenue(HttpContext context, IEventStore store)
     {
-        var (data, status, reason) = await CollectorApp.ReadField(context, "data");
-        if (data is null) return CollectorApp.Reason(status, reason!);
-        var (report, error) = ParseRevenue(data);
-        if (report is null) return CollectorApp.Reason(StatusCodes.Status400BadRequest, error!);
-        store.AddRevenue(report);
-        return Results.Json(new { stored = 1 });
+        long received = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        var read = await CollectorApp.ReadField(context, "data");
+        if (read.Value is null)
+        {
+            if (read.Status == StatusCodes.Status400BadRequest)
+                await store.AddAsync(Array.Empty<IncomingEvent>(), new[] { QuarantineItem.Of(received, CollectorApp.Sender(context), "/ml_revenue", null, read.Reason!, read.Raw) });
+            return CollectorApp.Reason(read.Status, read.Reason!);
+        }
+        var (report, error) = ParseRevenue(read.Value);
+        if (report is null)
+        {
+            await store.AddAsync(Array.Empty<IncomingEvent>(), new[] { QuarantineItem.Of(received, CollectorApp.Sender(context), "/ml_revenue", null, error!, read.Value) });
+            return CollectorApp.Reason(StatusCodes.Status400BadRequest, error!);
+        }
+        bool stored = await store.AddRevenueAsync(report);
+        return Results.Json(new { stored = stored ? 1 : 0, duplicates = stored ? 0 : 1 });
     }
 
     /// <summary>Reads a revenue report, or says in one line why it is refused.</summary>
@@ -25,24 +35,39 @@ public static class ModelServer
         using var doc = ParseObject(data, out var error);
         if (doc is null) return (null, error);
         var root = doc.RootElement;
-        var adType = CollectorApp.Text(root, "ad_type");
-        if (string.IsNullOrEmpty(adType)) return (null, "\"data\" has no \"ad_type\"");
-        if (!root.TryGetProperty("revenue", out var r) || r.ValueKind != JsonValueKind.Number || !r.TryGetDouble(out double revenue) || !double.IsFinite(revenue) || revenue < 0)
-            return (null, "\"data\" has no \"revenue\" of 0 or more US dollars");
-        return (new RevenueReport(adType, revenue, CollectorApp.Text(root, "udid"), CollectorApp.Text(root, "sid"), CollectorApp.Long(root, "time"), root.GetRawText()), null);
+        try
+        {
+            var adType = EventCheck.Name(root, "ad_type", EventCheck.MaxNameChars);
+            if (adType is null) return (null, "\"data\" has no \"ad_type\"");
+            if (!root.TryGetProperty("revenue", out var r) || r.ValueKind != JsonValueKind.Number || !r.TryGetDouble(out double revenue) || !double.IsFinite(revenue) || revenue < 0 || revenue > EventCheck.MaxAdRevenue)
+                return (null, $"\"data\" has no \"revenue\" of 0 or more US dollars, up to {EventCheck.MaxAdRevenue:0}");
+            return (new RevenueReport(adType, revenue, EventCheck.Name(root, "udid", EventCheck.MaxIdChars), EventCheck.Name(root, "sid", EventCheck.MaxIdChars),
+                CollectorApp.Long(root, "time"), root.GetRawText(), EventCheck.Name(root, "report_id", EventCheck.MaxIdChars)), null);
+        }
+        catch (EventCheck.Refused refused)
+        {
+            return (null, "\"data\": " + refused.Message);
+        }
     }
 
     internal static async Task<IResult> Features(HttpContext context, ModelRules model)
     {
-        var (data, status, reason) = await CollectorApp.ReadField(context, "data");
-        if (data is null) return Err(status, reason!);
+        var read = await CollectorApp.ReadField(context, "data");
+        if (read.Value is not { } data) return Err(read.Status, read.Reason!);
         using var doc = ParseObject(data, out var error);
         if (doc is null) return Err(StatusCodes.Status400BadRequest, error!);
         var experiment = CollectorApp.Text(doc.RootElement, "experiment_id");
         if (string.IsNullOrEmpty(experiment)) return Err(StatusCodes.Status400BadRequest, "\"data\" has no \"experiment_id\"");
         // An answer, not a broken request: the game reads it as "no prediction".
         if (!model.Knows(experiment)) return Err(StatusCodes.Status200OK, $"unknown experiment \"{experiment}\"");
-        return Results.Json(new { prediction = model.Predict(experiment, doc.RootElement) });
+        try
+        {
+            return Results.Json(new { prediction = model.Predict(experiment, doc.RootElement) });
+        }
+        catch (InvalidOperationException)
+        {
+            return Err(StatusCodes.Status400BadRequest, "\"data\": a text is not valid Unicode");
+        }
     }
 
     private static IResult Err(int status, string reason) => Results.Json(new { err = true, reason }, statusCode: status);

@@ -5,7 +5,9 @@ public static class Program
     public const string Usage = """
         Usage: dotnet run --project tools/Collector -- [options]
           --port N         port to listen on (default 5080; Collector:Port)
-          --db FILE        SQLite database (default ~/.local/share/Mintline/collector/events.db; Collector:Database)
+          --db FILE|URL    SQLite database (default ~/.local/share/Mintline/collector/events.db), or PostgreSQL:
+                           postgres://user@host:port/database or "Host=...;Database=..." (Collector:Database)
+          --keep-days N    delete raw events older than N days, the dashboard's totals staying (Collector:KeepDays)
           --bind ADDRESS   address to listen on (default 127.0.0.1; Collector:Bind)
           --model FILE     the model server's rules (default model.json beside the collector; Collector:Model)
           --urls URLS      listen where these URLs say instead, such as https://0.0.0.0:5443 (also ASPNETCORE_URLS)
@@ -111,7 +113,6 @@ public static class Program
         }
         try
         {
-            StartupFault.CheckSchema(options.Database);
             return (CollectorApp.Build(options, model: model, builder: builder), options);
         }
         catch (Exception e)

@@ -34,6 +34,17 @@ public sealed class StartupFault : Exception
         return e switch
         {
             StartupFault f => f,
+            // The SQLite codes say more than the store's kinds (a full disk is not a damaged file).
+            StoreOpenException { InnerException: SqliteException inner } => From(inner, stage, options),
+            StoreOpenException o => o.Kind switch
+            {
+                StoreFault.IsFolder => new(IoError, $"{Msg(o)}, not a file (name a file with --db)"),
+                StoreFault.NotADatabase => new(DataFormat, $"{Msg(o)} (move it away or name another with --db)"),
+                StoreFault.CannotWrite => new(CannotCreate, Msg(o)),
+                StoreFault.SchemaNewer => new(Configuration, $"{Msg(o)}: run the newer collector or name another --db"),
+                StoreFault.Unavailable => new(Unavailable, Msg(o)),
+                _ => new(Configuration, Msg(o)),
+            },
             SqliteException s => s.SqliteErrorCode switch
             {
                 26 => new(DataFormat, $"the database {db} is not a SQLite database (move it away or name another with --db)"),
@@ -56,21 +67,5 @@ public sealed class StartupFault : Exception
             CryptographicException when stage == Stage.Listen => new(Configuration, $"cannot serve https: the certificate cannot be read: {Msg(e)}"),
             _ => new(Unexpected, $"unexpected {e.GetType().Name}: {Msg(e)}"),
         };
-    }
-
-    /// <summary>The user_version this build's SQLite store writes; a database above it comes from a newer collector.</summary>
-    public const long SchemaVersion = 0;
-
-    /// <summary>Refuses a SQLite database that a newer collector has laid out, before anything touches it.</summary>
-    public static void CheckSchema(string path)
-    {
-        if (!File.Exists(path)) return;
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA user_version;";
-        long version = (long)cmd.ExecuteScalar()!;
-        if (version > SchemaVersion)
-            throw new StartupFault(Configuration, $"the database {path} has schema {version}, newer than this collector's {SchemaVersion}: run the newer collector or name another --db");
     }
 }

@@ -111,6 +111,73 @@ public sealed class CollectorEndToEndTests : IDisposable
     }
 
     [Fact]
+    public void A_headless_autoplay_with_poison_planted_in_its_log_delivers_every_good_event_once_the_poison_goes_to_the_quarantine_and_the_log_empties()
+    {
+        using var collector = StartCollector();
+        var gameDir = Path.Combine(_dir, "game");
+        var logFile = Path.Combine(gameDir, "cache", "vm_sf_el11");
+        Directory.CreateDirectory(Path.GetDirectoryName(logFile)!);
+        long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        // Left by an older build: two events the collector cannot store, one it can, and an entry that is no event.
+        var planted = new[]
+        {
+            $"{{\"event_id\":\"poison-level\",\"type\":\"level_start\",\"level_id\":4294967301,\"time\":{now}}}",
+            $"{{\"event_id\":\"poison-text\",\"type\":\"screen\",\"screen_name\":\"\\ud800\",\"time\":{now}}}",
+            $"{{\"event_id\":\"kept\",\"type\":\"screen\",\"screen_name\":\"home\",\"time\":{now}}}",
+            "{\"event_id\": tru",
+        };
+        File.WriteAllText(logFile, System.Text.Json.JsonSerializer.Serialize(planted));
+        var output = Console.Out;
+        Console.SetOut(new StringWriter());
+        int code;
+        try
+        {
+            code = Mintline.Program.Main(new[] { "--headless", "--autoplay", "--levels", "3", "--collector", collector.EventUrl, "--data-dir", gameDir });
+        }
+        finally
+        {
+            Console.SetOut(output);
+            CollectorAddress.LaunchOverride = null;
+        }
+        Assert.Equal(0, code);
+
+        var stored = collector.Store.Recent(null, null, CollectorApp.MaxLimit).Select(j => JsonNode.Parse(j)!.AsObject()).ToList();
+        Assert.Equal(stored.Count, Ids(stored.Select(e => e.ToJsonString())).Count);
+        Assert.Contains(stored, e => (string)e["event_id"]! == "kept");
+        foreach (int level in new[] { 0, 1, 2 })
+            Assert.Equal(1, stored.Count(e => (string)e["type"]! == "level_success" && (int?)e["level_id"] == level));
+        Assert.DoesNotContain(stored, e => ((string)e["event_id"]!).StartsWith("poison"));
+
+        var quarantine = Wait(collector.Store.QuarantineAsync(10));
+        Assert.Equal(new[] { ("poison-level", "\"level_id\" is not a whole number from 0 to 1,000,000"), ("poison-text", "a text is not valid Unicode") },
+            quarantine.Newest.Select(q => ((string)JsonNode.Parse(q.Raw)!["event_id"]!, q.Reason)).Order());
+        Assert.Equal("[]", File.ReadAllText(logFile));
+    }
+
+    private static T Wait<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    private sealed class Cycle
+    {
+        public Cycle Self => this;
+    }
+
+    [Fact]
+    public void An_event_that_cannot_be_serialised_is_dropped_with_an_error_and_the_events_around_it_are_delivered()
+    {
+        using var collector = StartCollector();
+        using var host = new AnalyticsHost(collector: collector.EventUrl);
+        Analytics.LogScreen("before");
+        Analytics.LogEvent("poison", new Dictionary<string, object?> { ["value"] = JsonValue.Create(new Cycle()) });
+        Analytics.LogScreen("after");
+        host.Flush();
+
+        Assert.Single(host.Errors, e => e.StartsWith("Analytics event poison cannot be serialised"));
+        var screens = collector.Store.Recent("screen", null, 10).Select(j => (string)JsonNode.Parse(j)!["screen_name"]!).Order();
+        Assert.Equal(new[] { "after", "before" }, screens);
+        Assert.Equal(0, host.Endpoint.eventLog.Count);
+    }
+
+    [Fact]
     public void A_collector_down_for_three_flushes_gets_every_event_once_when_it_comes_up_and_the_interval_grows_a_second_a_failure_then_resets()
     {
         int port = FreePort();

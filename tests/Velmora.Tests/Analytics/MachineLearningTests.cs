@@ -129,7 +129,8 @@ public sealed class MachineLearningTests : IDisposable
         var sent = _server.Received.ToList();
         Assert.Equal(2, sent.Count);
         Assert.All(sent, r => Assert.Equal(Server + "/ml_revenue", r.address.ToString()));
-        Assert.Equal(new[] { "udid", "app_id", "version", "sid", "time", "os", "ad_type", "revenue" }, sent[0].data.Select(m => m.Key));
+        Assert.Equal(new[] { "udid", "app_id", "version", "sid", "time", "os", "ad_type", "revenue", "report_id" }, sent[0].data.Select(m => m.Key));
+        Assert.NotEqual((string)sent[0].data["report_id"]!, (string)sent[1].data["report_id"]!);
         var first = sent[0].data;
         Assert.Equal((DeviceInfo.Current.DeviceId, Application.Identifier, Application.Version, Analytics.SESSION_ID, "android"),
             ((string)first["udid"]!, (string)first["app_id"]!, (string)first["version"]!, (string)first["sid"]!, (string)first["os"]!));

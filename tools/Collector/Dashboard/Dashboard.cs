@@ -28,25 +28,25 @@ public static class Dashboard
     public static void MapDashboard(WebApplication app)
     {
         var clock = app.Services.GetService<TimeProvider>() ?? TimeProvider.System;
-        app.MapGet("/", (HttpContext http, IEventStore store) =>
+        app.MapGet("/", async (HttpContext http, IEventStore store) =>
         {
             var (filter, error) = SummaryFilter.Parse(http.Request.Query, clock.GetUtcNow().ToUnixTimeMilliseconds());
-            var summary = store.ReadSummary(filter ?? new SummaryFilter { NowMs = clock.GetUtcNow().ToUnixTimeMilliseconds() });
+            var summary = await store.ReadSummaryAsync(filter ?? new SummaryFilter { NowMs = clock.GetUtcNow().ToUnixTimeMilliseconds() }, http.RequestAborted);
             return Results.Content(Page(summary, error), "text/html; charset=utf-8");
         });
-        app.MapGet("/api/summary", (HttpContext http, IEventStore store) =>
+        app.MapGet("/api/summary", async (HttpContext http, IEventStore store) =>
         {
             var (filter, error) = SummaryFilter.Parse(http.Request.Query, clock.GetUtcNow().ToUnixTimeMilliseconds());
             if (filter is null) return CollectorApp.Reason(StatusCodes.Status400BadRequest, error!);
-            return Results.Text(JsonSerializer.Serialize(store.ReadSummary(filter), Json), "application/json; charset=utf-8");
+            return Results.Text(JsonSerializer.Serialize(await store.ReadSummaryAsync(filter, http.RequestAborted), Json), "application/json; charset=utf-8");
         });
-        app.MapGet("/api/summary.csv", (HttpContext http, IEventStore store) =>
+        app.MapGet("/api/summary.csv", async (HttpContext http, IEventStore store) =>
         {
             var (filter, error) = SummaryFilter.Parse(http.Request.Query, clock.GetUtcNow().ToUnixTimeMilliseconds());
             if (filter is null) return CollectorApp.Reason(StatusCodes.Status400BadRequest, error!);
             string panel = http.Request.Query["panel"].ToString();
             if (!Panels.Contains(panel)) return CollectorApp.Reason(StatusCodes.Status400BadRequest, "panel must be one of " + string.Join(", ", Panels));
-            var csv = DashboardCsv.Write(store.ReadSummary(filter), panel);
+            var csv = DashboardCsv.Write(await store.ReadSummaryAsync(filter, http.RequestAborted), panel);
             string name = "mintline-" + panel + (filter.From is long f ? "-" + SummaryFilter.DayText(f) : "") + (filter.To is long t ? "-" + SummaryFilter.DayText(t) : "") + ".csv";
             http.Response.Headers.ContentDisposition = $"attachment; filename=\"{name}\"";
             return Results.Text(csv, "text/csv; charset=utf-8");
@@ -115,7 +115,7 @@ public static class Dashboard
         Panel(b, "ads", "half", "Ads", "Ad events and revenue per format; impressions (paid ad_revenue events) per player in the range.", "ads");
         Panel(b, "revenue", "half", "Revenue experiment payments", "Payments the model server received, per experiment the paying device is in (by its events) and ad type.", "revenue");
         Panel(b, "types", "half", "Events per type", "Every event stored in the range, by its type.", "types");
-        Panel(b, "operations", "half", "Operations", "Arrivals over the last five minutes, the newest event per type, and events held back in quarantine per reason.", "operations");
+        Panel(b, "operations", "half", "Operations", "Arrivals over the last five minutes, the newest event per type, and events held back in quarantine: how many per reason, and the newest of them as they arrived (shown as text, cut to 200 characters).", "operations");
         b.Append("<section class=\"card wide foot\"><p class=\"hint\">Data: <code>GET /api/summary</code> with the filters of the address (<code>from</code>, <code>to</code>, <code>version</code>, <code>platform</code>, <code>ab=test:group</code>, <code>level</code>, <code>a</code>, <code>b</code>) · raw events <code>GET /api/events?type=level_start&amp;limit=20</code> · the game sends to <code>POST /event</code>.</p></section>\n");
         b.Append("</main>\n<div id=\"tip\" role=\"tooltip\"></div>\n<script id=\"summary\" type=\"application/json\">")
             .Append(JsonSerializer.Serialize(s, Json)).Append("</script>\n<script src=\"/dashboard/app.js\"></script>\n</body>\n</html>\n");

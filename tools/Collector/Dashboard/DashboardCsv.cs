@@ -58,6 +58,7 @@ public static class DashboardCsv
                 Row("events_per_second", "last_5_min", s.Operations.EventsPerSecond, null, null);
                 foreach (var n in s.Operations.Newest) Row("newest", n.Type, null, n.TimeMs, n.ReceivedMs);
                 foreach (var q in s.Operations.Quarantine) Row("quarantine", q.Reason, q.Count, null, null);
+                foreach (var q in s.Operations.QuarantineNewest) Row("quarantined", q.Reason, q.Raw, null, q.ReceivedMs);
                 break;
         }
         return b.ToString();

@@ -408,12 +408,19 @@
       el('tbody', {}, o.newest.map(n => el('tr', { 'data-type': n.type }, el('td', { text: n.type }), el('td', { title: new Date(n.timeMs).toISOString(), text: new Date(n.timeMs).toISOString().replace('T', ' ').slice(5, 16) }), el('td', { text: ago(n.receivedMs, now) })))))
       : empty('No events yet.');
     const q = o.quarantine.length ? el('table', {}, el('thead', {}, el('tr', {}, el('th', { text: 'quarantine reason' }), el('th', { class: 'num', text: 'events' }))),
-      el('tbody', {}, o.quarantine.map(r => el('tr', { 'data-reason': r.reason }, el('td', { text: r.reason }), el('td', { class: 'num', text: int(r.count) })))))
+      el('tbody', {}, o.quarantine.map(r => el('tr', { class: 'quarantine-reason', 'data-reason': r.reason, 'data-count': r.count }, el('td', { text: r.reason }), el('td', { class: 'num', text: int(r.count) })))))
       : el('p', { class: 'hint', style: 'margin-top:14px', text: 'Nothing in quarantine.' });
+    // What a client sent, as text: it may be markup written to run here.
+    const held = (o.quarantineNewest || []).length ? el('table', { class: 'quarantined-list' },
+      el('thead', {}, el('tr', {}, ['received', 'reason', 'sender', 'as it arrived'].map(t => el('th', { text: t })))),
+      el('tbody', {}, o.quarantineNewest.map(q => el('tr', { class: 'quarantined', 'data-reason': q.reason },
+        el('td', { title: new Date(q.receivedMs).toISOString(), text: ago(q.receivedMs, now) }), el('td', { text: q.reason }), el('td', { text: q.sender || '—' }),
+        el('td', { class: 'raw' }, el('code', { text: q.raw + (q.cut ? '…' : '') }))))))
+      : null;
     b.replaceChildren(el('div', { class: 'opsgrid' },
       el('div', {}, el('div', { class: 'big', id: 'eps', 'data-value': o.eventsPerSecond, text: dec(o.eventsPerSecond, o.eventsPerSecond < 10 ? 2 : 0) }), el('div', { class: 'hint', text: 'events per second, last 5 minutes' }),
         el('div', { class: 'big', style: 'margin-top:10px', text: int(o.lastMinute) }), el('div', { class: 'hint', text: 'events this minute' }), q),
-      el('div', {}, newest)));
+      el('div', {}, newest)), ...(held ? [el('h3', { class: 'quarantine-head', text: 'Newest in quarantine' }), held] : []));
   }
 
   // ---------------------------------------------------------------- filters form and chips

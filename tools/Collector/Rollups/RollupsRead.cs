@@ -196,15 +196,19 @@ public static partial class Rollups
         long lastFive = minutes.Where(m => m.Item1 > nowMinute - 5 && m.Item1 <= nowMinute).Sum(m => m.Item2);
         var newest = await Rows("SELECT type, time_ms, received_ms FROM ru_newest ORDER BY received_ms DESC, type", r => new NewestRow(S(r, 0), L(r, 1), L(r, 2)));
         var quarantine = new List<QuarantineRow>();
+        var quarantined = new List<QuarantinedRow>();
         try
         {
-            quarantine = await Rows("SELECT reason, COUNT(*) FROM quarantine GROUP BY reason ORDER BY COUNT(*) DESC", r => new QuarantineRow(S(r, 0), L(r, 1)));
+            quarantine = await Rows("SELECT reason, COUNT(*) FROM quarantine GROUP BY reason ORDER BY COUNT(*) DESC, reason", r => new QuarantineRow(S(r, 0), L(r, 1)));
+            // One character more than shown tells whether the text was cut.
+            quarantined = await Rows($"SELECT reason, received_ms, sender, substr(raw, 1, {QuarantineRawShown + 1}) FROM quarantine ORDER BY received_ms DESC, id DESC LIMIT {QuarantineNewestShown}",
+                r => Quarantined(S(r, 0), L(r, 1), r.IsDBNull(2) ? null : S(r, 2), S(r, 3)));
         }
         catch (DbException)
         {
             // No quarantine table in this database.
         }
-        var ops = new Operations(lastFive / 300.0, minutes.Where(m => m.Item1 == nowMinute).Sum(m => m.Item2), newest, quarantine);
+        var ops = new Operations(lastFive / 300.0, minutes.Where(m => m.Item1 == nowMinute).Sum(m => m.Item2), newest, quarantine, quarantined);
 
         var allSessions = sessionHist.GroupBy(h => h.bucket).Select(g => (g.Key, g.Sum(h => h.n)));
         var totals = new Totals(types.Sum(t => t.Count), players, installs.Values.Sum(), active.Sum(x => x.sessions), revenue,
@@ -213,6 +217,18 @@ public static partial class Rollups
         var echo = new FilterEcho(f.From is long a0 ? DayText(a0) : null, f.To is long b0 ? DayText(b0) : null, f.Version, f.Platform, f.Ab, f.Level, f.A, f.B);
         return new Summary(echo, new Extent(extent.Item1 is long e1 ? DayText(e1) : null, extent.Item2 is long e2 ? DayText(e2) : null), choices, totals, days, cohorts, funnel,
             types, ads, impressions, experiments, reports, builds, ops);
+    }
+
+    /// <summary>How many of the newest quarantined elements the operations panel lists, and how much of each one's text.</summary>
+    public const int QuarantineNewestShown = 10;
+    public const int QuarantineRawShown = 200;
+
+    private static QuarantinedRow Quarantined(string reason, long receivedMs, string? sender, string raw)
+    {
+        if (raw.Length <= QuarantineRawShown) return new QuarantinedRow(reason, receivedMs, sender, raw, false);
+        // Never half a surrogate pair: the JSON would carry a lone one.
+        int n = char.IsHighSurrogate(raw[QuarantineRawShown - 1]) ? QuarantineRawShown - 1 : QuarantineRawShown;
+        return new QuarantinedRow(reason, receivedMs, sender, raw[..n], true);
     }
 
     private sealed class GroupCounts(string ab, string experiments, long players, long reached, long d1Eligible, long d7Eligible)

@@ -77,7 +77,11 @@ public sealed record BuildLevel(int Level, long Starts, long Successes, long Rep
 public sealed record BuildResult(string Version, long Players, Rate D1, IReadOnlyList<BuildLevel> Funnel);
 public sealed record NewestRow(string Type, long TimeMs, long ReceivedMs);
 public sealed record QuarantineRow(string Reason, long Count);
-public sealed record Operations(double EventsPerSecond, long LastMinute, IReadOnlyList<NewestRow> Newest, IReadOnlyList<QuarantineRow> Quarantine);
+
+/// <summary>A quarantined element as the dashboard lists it: its raw text cut to <see cref="Rollups.QuarantineRawShown"/> characters.</summary>
+public sealed record QuarantinedRow(string Reason, long ReceivedMs, string? Sender, string Raw, bool Cut);
+public sealed record Operations(double EventsPerSecond, long LastMinute, IReadOnlyList<NewestRow> Newest, IReadOnlyList<QuarantineRow> Quarantine,
+    IReadOnlyList<QuarantinedRow> QuarantineNewest);
 
 public sealed record FilterEcho(string? From, string? To, string? Version, string? Platform, string? Ab, int Level, string? A, string? B);
 

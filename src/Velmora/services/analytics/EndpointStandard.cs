@@ -94,13 +94,24 @@ public abstract class EndpointStandard : Endpoint
     public virtual void LogEvent(string eventName, Dictionary<string, object?> parameters)
     {
         parameters[AnalyticsReservedFields.API_VERSION] = API_VERSION;
-        var json = new JsonObject();
-        foreach (var kv in Analytics.GetABTestParameters()) AddValue(json, kv.Key, kv.Value);
-        if (Analytics.ExperimentParameters?.Invoke() is { } experiments)
-            foreach (var kv in experiments) AddValue(json, kv.Key, kv.Value);
-        AddValuesFromDictionaryToJsonObject(json, parameters);
-        json[AnalyticsReservedFields.TYPE] = eventName;
-        var text = json.ToJsonString();
+        string text;
+        try
+        {
+            var json = new JsonObject();
+            foreach (var kv in Analytics.GetABTestParameters()) AddValue(json, kv.Key, kv.Value);
+            if (Analytics.ExperimentParameters?.Invoke() is { } experiments)
+                foreach (var kv in experiments) AddValue(json, kv.Key, kv.Value);
+            AddValuesFromDictionaryToJsonObject(json, parameters);
+            json[AnalyticsReservedFields.TYPE] = eventName;
+            text = json.ToJsonString();
+        }
+        catch (Exception e)
+        {
+            // A ready JSON value can hold an object that cannot be written (a cycle, a failing property):
+            // that one event is dropped, the ones before and after it go out as usual.
+            Log.Error($"Analytics event {eventName} cannot be serialised: {e.GetType().Name}: {e.Message}");
+            return;
+        }
         eventLog.Push(text);
         LogAndroidEvent(text);
         if (Analytics.LogsDebug) Log.Debug(text);
@@ -192,7 +203,7 @@ public abstract class EndpointStandard : Endpoint
             if (IsEvent(list[i])) eventLog.Push(list[i]);
             else unreadable++;
         }
-        // The collector refuses a batch holding one bad element, which would hold back the whole log.
+        // An entry that is no event cannot be sent as one: it is dropped and counted, never sent again and again.
         if (unreadable > 0) Log.Warning($"LoadEventLog: dropped {unreadable} unreadable event(s) of {list.Count}");
         ReportDropped();
     }

@@ -22,6 +22,9 @@ public sealed class MachineLearning : Behaviour
     /// <summary>Prefix of the enrolment flag in the preferences and of the experiment member of every event.</summary>
     public const string ExperimentKeyPrefix = "experiment_";
 
+    /// <summary>The member naming a revenue report, so that the model server stores each once.</summary>
+    public const string ReportIdKey = "report_id";
+
     /// <summary>The ad types of a revenue report.</summary>
     public const string Interstitial = "interstitial";
     public const string Rewarded = "rewarded";
@@ -184,6 +187,8 @@ public sealed class MachineLearning : Behaviour
         if (Experiments.Count == 0 || RevenueEndpoint is null) return;
         var json = GetExperimentDefaultJsonObject();
         AddDictionaryToJsonObject(revenuData, json);
+        // One id per payment: a report that reaches the server twice is counted once.
+        json[ReportIdKey] = Guid.NewGuid().ToString();
         RevenueReport(RevenueEndpoint, json.ToJsonString()).Skip();
     }
 
