@@ -133,6 +133,11 @@ public static class Program
             foreach (var p in errors.Problems) Console.Error.WriteLine("  " + p);
             return ExitCodes.BadContent;
         }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(VersionLine(content));
+            return ExitCodes.Ok;
+        }
         if (options.CheckContent)
         {
             Console.WriteLine($"content: ok ({Resources.ContentRoot})");
@@ -154,6 +159,16 @@ public static class Program
         _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay && options.Show is null;
         _autoplay = HeadlessAutoplay.OptionsFor(options);
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
+    }
+
+    /// <summary>The version and build number the debug panel shows, e.g. "Mintline 1.0.0 build 1".</summary>
+    public static string VersionLine(ContentSet content)
+    {
+        var settings = content.Reader.ReadRecord<VelmoraSettings>(VelmoraSettings.ResourcePath + ".json", new ContentErrors(), Resources.Json);
+        // The game's own assembly: the entry assembly (what the panel reads) is the game's only when it runs itself.
+        var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var version = info.Split('+')[0];
+        return $"{ProductName} {version} build {settings?.buildNumber.ToString(CultureInfo.InvariantCulture) ?? "?"}";
     }
 
     private static EngineSettings SettingsFor(LaunchOptions o, bool manualClock, string? dataDir = null) => new()
@@ -198,6 +213,12 @@ public static class Program
 
     private static int RunWindowed(LaunchOptions o)
     {
+        // The window library would end the process without a word when there is no display.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"mintline: {noDisplay}, so no window can open: run under a virtual screen (xvfb-run -a {ProgramName.AsStarted()} ...) or without a window (--headless)");
+            return ExitCodes.NoWindow;
+        }
         EngineHost.Boot(SettingsFor(o, manualClock: o.ScreenshotPath is not null));
         int code = WindowHost.Run(new WindowOptions
         {
@@ -212,7 +233,10 @@ public static class Program
             MaxFrames = o.Frames,
             BenchSeconds = o.BenchRenderSeconds,
             BenchFinishPasses = o.BenchFinish,
-            ShowFps = o.ScreenshotPath is null,
+            // The frame rate is for developers: F3 shows it.
+            ShowFps = false,
+            Fullscreen = o.Fullscreen,
+            Icon = Sprites.Get(GameSprites.Coin),
             SafeAreaInsets = o.SafeAreaInsets,
         });
         return code == ExitCodes.Ok && Game.Autoplay.Current is { ReportFailed: true } ? ExitCodes.OutputFailed : code;
