@@ -184,7 +184,8 @@ public static class Program
         Seed = o.Seed,
         FirstScene = o.Scene ?? MainScene,
         StartupAssemblies = StartupAssemblies,
-        ConsoleLevel = o.Headless ? LogSeverity.Warning : LogSeverity.Info,
+        // A player's terminal shows what needs acting on; the log file keeps the rest, and screenshot runs say what they wrote.
+        ConsoleLevel = o.ScreenshotPath is not null ? LogSeverity.Info : LogSeverity.Warning,
     };
 
     private static void RegisterScenes()

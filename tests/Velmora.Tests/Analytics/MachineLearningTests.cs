@@ -269,7 +269,7 @@ public sealed class MachineLearningTests : IDisposable
     public void A_refused_model_server_is_warned_about_once_and_then_nothing_is_sent_and_predictions_fail()
     {
         var host = Start(With(("B", 1f)), modelServer: "http://10.1.2.3:5080");
-        var warning = Assert.Single(host.Log.Warnings, w => !w.Message.StartsWith("buildNumber:", StringComparison.Ordinal));
+        var warning = Assert.Single(host.Log.Warnings);
         Assert.StartsWith("MachineLearning:model server refused: http://10.1.2.3:5080 is plain http to another machine", warning.Message);
         MachineLearning.OnAdRevenue(MachineLearning.Rewarded, 0.02f);
         var calls = new List<(bool, int)>();
