@@ -125,6 +125,12 @@ public static class Program
             Console.Error.WriteLine($"mintline: unknown scene \"{options.Scene}\" (ui-test, bench-render)");
             return ExitCodes.Usage;
         }
+        // The version is there to ask even when the content has problems.
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(VersionLine(new ContentReader(Resources.ContentRoot)));
+            return ExitCodes.Ok;
+        }
         var errors = new ContentErrors();
         var content = GameContent.Load(Resources.ContentRoot, errors);
         if (errors.Any)
@@ -132,11 +138,6 @@ public static class Program
             Console.Error.WriteLine($"mintline: the content in {Resources.ContentRoot} has {errors.Problems.Count} problem(s):");
             foreach (var p in errors.Problems) Console.Error.WriteLine("  " + p);
             return ExitCodes.BadContent;
-        }
-        if (options.ShowVersion)
-        {
-            Console.WriteLine(VersionLine(content));
-            return ExitCodes.Ok;
         }
         if (options.CheckContent)
         {
@@ -162,9 +163,9 @@ public static class Program
     }
 
     /// <summary>The version and build number the debug panel shows, e.g. "Mintline 1.0.0 build 1".</summary>
-    public static string VersionLine(ContentSet content)
+    public static string VersionLine(ContentReader reader)
     {
-        var settings = content.Reader.ReadRecord<VelmoraSettings>(VelmoraSettings.ResourcePath + ".json", new ContentErrors(), Resources.Json);
+        var settings = reader.ReadRecord<VelmoraSettings>(VelmoraSettings.ResourcePath + ".json", new ContentErrors(), Resources.Json);
         // The game's own assembly: the entry assembly (what the panel reads) is the game's only when it runs itself.
         var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         var version = info.Split('+')[0];

@@ -74,14 +74,17 @@ public class LaunchOptionsTests
     public void The_usage_names_the_program_as_started(string process, string entry, string parent, string expected)
         => Assert.Equal(expected, ProgramName.AsStarted(process, entry, parent.Split('|')));
 
-    [Fact]
-    public async Task Without_a_display_the_window_is_refused_with_one_line_and_code_2()
+    [Theory]
+    [InlineData("--frames 5")]
+    [InlineData("--screenshot {0}/shot.png --at 1")]
+    public async Task Without_a_display_the_window_is_refused_with_one_line_and_code_2(string args)
     {
         if (!OperatingSystem.IsLinux()) return;
         var dir = Path.Combine(Path.GetTempPath(), "mintline-nodisplay-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var game = GameCommand.StartWithout(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, "--data-dir", dir, "--frames", "5");
+            var given = new[] { "--data-dir", dir }.Concat(string.Format(args, dir).Split(' ')).ToArray();
+            using var game = GameCommand.StartWithout(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, given);
             var output = game.StandardOutput.ReadToEndAsync();
             var errors = await game.StandardError.ReadToEndAsync();
             await game.WaitForExitAsync(new CancellationTokenSource(60_000).Token);
@@ -91,6 +94,7 @@ public class LaunchOptionsTests
             Assert.Contains("xvfb-run", line);
             Assert.Contains("--headless", line);
             Assert.Equal("", await output);
+            Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
         }
         finally
         {
