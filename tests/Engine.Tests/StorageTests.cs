@@ -80,6 +80,17 @@ public class StorageTests : IDisposable
     }
 
     [Fact]
+    public void Deleting_everything_takes_the_previous_generation_too_so_damage_later_brings_nothing_back()
+    {
+        var path = TwoGenerations();
+        SaveStore.DeleteAll();
+        Assert.False(File.Exists(path + ".previous"));
+        File.WriteAllText(path, "{");
+        SaveStore.Unload();
+        Assert.Equal(-1, SaveStore.GetInt("level", -1));
+    }
+
+    [Fact]
     public void A_save_missing_after_a_cut_write_starts_from_the_previous_generation_without_a_warning()
     {
         var path = TwoGenerations();

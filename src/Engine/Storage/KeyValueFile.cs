@@ -17,6 +17,8 @@ public sealed class KeyValueFile
     private readonly string _owner;
     // The file at Path is one this store read or wrote whole: only such a file may become the previous generation.
     private bool _currentGood;
+    // Everything was deleted: the next write takes the previous generation with it, so nothing deleted comes back.
+    private bool _dropPrevious;
 
     public KeyValueFile(string path, string owner)
     {
@@ -80,6 +82,7 @@ public sealed class KeyValueFile
     {
         IsDirty |= _values.Count > 0;
         _values.Clear();
+        _dropPrevious = true;
     }
 
     /// <summary>
@@ -101,9 +104,19 @@ public sealed class KeyValueFile
             };
         }
         var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        AtomicFile.WriteAllBytes(Path, bytes, durable, _currentGood ? PreviousPath : null);
+        AtomicFile.WriteAllBytes(Path, bytes, durable, _currentGood && !_dropPrevious ? PreviousPath : null);
         _currentGood = true;
         IsDirty = false;
+        if (!_dropPrevious) return;
+        try
+        {
+            File.Delete(PreviousPath);
+            _dropPrevious = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write itself succeeded; the next one tries the deletion again.
+        }
     }
 
     private void Load()
