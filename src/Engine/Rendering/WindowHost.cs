@@ -89,7 +89,7 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRaylib(Background));
                 EngineLoop.Render();
-                if (EngineLoop.IsPaused) Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), new RColor(0, 0, 0, 110));
+                if (EngineLoop.IsPaused) DrawPaused();
                 if (showFps) Raylib.DrawFPS(8, Raylib.GetScreenHeight() - 28);
 
                 bool shotFailed = false;
@@ -137,6 +137,19 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    // The last picture stays, dimmed, so a player coming back sees why nothing moves.
+    private static void DrawPaused()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, 110));
+        float size = Math.Max(20, w / 10);
+        const string caption = "Paused";
+        FontLibrary.Load();
+        var font = FontLibrary.Font;
+        var extent = Raylib.MeasureTextEx(font, caption, size, 0f);
+        Raylib.DrawTextEx(font, caption, new System.Numerics.Vector2((w - extent.X) / 2f, (h - extent.Y) / 2f), size, 0f, new RColor(255, 255, 255, 235));
     }
 
     private static unsafe void SetIcon(Sprite icon)
