@@ -44,10 +44,18 @@ public sealed class LaunchOptions
     /// <summary>With --bench-render: wait for the GPU after each pass, so world and interface times hold their pixels.</summary>
     public bool BenchFinish { get; private set; }
 
+    /// <summary>Start the window in full screen (--fullscreen).</summary>
+    public bool Fullscreen { get; private set; }
+
+    /// <summary>Print the version and exit (--version).</summary>
+    public bool ShowVersion { get; private set; }
+
     private const int MaxWindowSide = 16384;
 
-    public const string Usage = """
-        Usage: dotnet run --project src/Mintline -- [options]
+    /// <summary>The usage text, naming the program as it was started.</summary>
+    public static string Usage => $"Usage: {ProgramName.AsStarted()} [options]\n" + OptionLines;
+
+    private const string OptionLines = """
           --headless             no window, manual clock, as fast as possible
           --frames N             stop after N frames
           --autoplay             a bot plays the game
@@ -71,6 +79,8 @@ public sealed class LaunchOptions
           --ad-network NAME      ask for this ad network instead of the platform's: NONE, MAXSDK or ZANTIC
           --show SCREEN          open a screen at start: consent, rate, abtest or debug
           --window WxH           size of the window in pixels (default 540x960)
+          --fullscreen           start in full screen (F11 or Alt+Enter switch it in the window)
+          --version              print the version and build number, then exit
           --help                 this text
         """;
 
@@ -186,12 +196,15 @@ public sealed class LaunchOptions
                     o.Window = (w, h);
                     break;
                 }
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) throw new FormatException("--screenshot needs a window; leave out --headless");
         if (o.Headless && o.BenchRenderSeconds > 0) throw new FormatException("--bench-render needs a window; leave out --headless");
+        if (o.Headless && o.Fullscreen) throw new FormatException("--fullscreen needs a window; leave out --headless");
         if (o.BenchFinish && o.BenchRenderSeconds <= 0) throw new FormatException("--bench-finish goes with --bench-render SECONDS");
         return o;
     }

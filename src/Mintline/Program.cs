@@ -125,6 +125,12 @@ public static class Program
             Console.Error.WriteLine($"mintline: unknown scene \"{options.Scene}\" (ui-test, bench-render)");
             return ExitCodes.Usage;
         }
+        // The version is there to ask even when the content has problems.
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(VersionLine(new ContentReader(Resources.ContentRoot)));
+            return ExitCodes.Ok;
+        }
         var errors = new ContentErrors();
         var content = GameContent.Load(Resources.ContentRoot, errors);
         if (errors.Any)
@@ -156,6 +162,16 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
+    /// <summary>The version and build number the debug panel shows, e.g. "Mintline 1.0.0 build 1".</summary>
+    public static string VersionLine(ContentReader reader)
+    {
+        var settings = reader.ReadRecord<VelmoraSettings>(VelmoraSettings.ResourcePath + ".json", new ContentErrors(), Resources.Json);
+        // The game's own assembly: the entry assembly (what the panel reads) is the game's only when it runs itself.
+        var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
+        var version = info.Split('+')[0];
+        return $"{ProductName} {version} build {settings?.buildNumber.ToString(CultureInfo.InvariantCulture) ?? "?"}";
+    }
+
     private static EngineSettings SettingsFor(LaunchOptions o, bool manualClock, string? dataDir = null) => new()
     {
         ProductName = ProductName,
@@ -169,7 +185,8 @@ public static class Program
         Seed = o.Seed,
         FirstScene = o.Scene ?? MainScene,
         StartupAssemblies = StartupAssemblies,
-        ConsoleLevel = o.Headless ? LogSeverity.Warning : LogSeverity.Info,
+        // A player's terminal shows what needs acting on; the log file keeps the rest, and screenshot runs say what they wrote.
+        ConsoleLevel = o.ScreenshotPath is not null ? LogSeverity.Info : LogSeverity.Warning,
     };
 
     private static void RegisterScenes()
@@ -198,6 +215,12 @@ public static class Program
 
     private static int RunWindowed(LaunchOptions o)
     {
+        // The window library would end the process without a word when there is no display.
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"mintline: {noDisplay}, so no window can open: run under a virtual screen (xvfb-run -a {ProgramName.AsStarted()} ...) or without a window (--headless)");
+            return ExitCodes.NoWindow;
+        }
         EngineHost.Boot(SettingsFor(o, manualClock: o.ScreenshotPath is not null));
         int code = WindowHost.Run(new WindowOptions
         {
@@ -212,7 +235,10 @@ public static class Program
             MaxFrames = o.Frames,
             BenchSeconds = o.BenchRenderSeconds,
             BenchFinishPasses = o.BenchFinish,
-            ShowFps = o.ScreenshotPath is null,
+            // The frame rate is for developers: F3 shows it.
+            ShowFps = false,
+            Fullscreen = o.Fullscreen,
+            Icon = Sprites.Get(GameSprites.Coin),
             SafeAreaInsets = o.SafeAreaInsets,
         });
         return code == ExitCodes.Ok && Game.Autoplay.Current is { ReportFailed: true } ? ExitCodes.OutputFailed : code;

@@ -113,6 +113,61 @@ public class FrameLoopTests : IDisposable
         Assert.True(cancelled.IsCanceled);
     }
 
+    private sealed class PauseProbe : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        public int Updates, Steps;
+        protected override void Update() => Updates++;
+        protected override void FixedUpdate() => Steps++;
+        protected override void OnApplicationPause(bool paused) => Calls.Add(paused ? "pause" : "resume");
+        protected override void OnApplicationFocus(bool focused) => Calls.Add(focused ? "focus" : "blur");
+    }
+
+    [Theory]
+    [InlineData(true, true, "pause")]   // minimised
+    [InlineData(false, false, "blur,pause")]   // another window took the focus
+    [InlineData(false, true, "blur,pause")]
+    public void A_minimised_or_unfocused_window_stops_game_time_and_resumes_without_a_jump(bool focused, bool minimised, string calls)
+    {
+        var probe = new SceneObject("p").AddComponent<PauseProbe>();
+        _host.Step(2);
+        float before = Time.TimeSinceStart;
+        int updates = probe.Updates, steps = probe.Steps;
+
+        EngineLoop.ReportWindow(minimised, focused);
+        _host.Step(30);
+        Assert.Equal(calls, string.Join(",", probe.Calls));
+        Assert.Equal(before, Time.TimeSinceStart);
+        Assert.Equal((updates, steps), (probe.Updates, probe.Steps));
+
+        // A task finished elsewhere still lands while paused.
+        bool landed = false;
+        EngineLoop.Context!.Post(_ => landed = true, null);
+        _host.Step();
+        Assert.True(landed);
+
+        probe.Calls.Clear();
+        EngineLoop.ReportWindow(minimised: false, focused: true);
+        _host.Step();
+        Assert.EndsWith("resume", string.Join(",", probe.Calls));
+        Assert.InRange(Time.TimeSinceStart - before, 0.01f, 0.02f);
+        Assert.Equal(updates + 1, probe.Updates);
+    }
+
+    [Fact]
+    public void Losing_the_focus_lets_go_of_a_held_press()
+    {
+        var probe = new SceneObject("p").AddComponent<PauseProbe>();
+        Input.Simulated.PointerDown(new System.Numerics.Vector2(10, 10));
+        _host.Step();
+        Assert.True(Input.GetMouseButton(0));
+        EngineLoop.ReportWindow(minimised: false, focused: false);
+        Assert.False(UiEvents.IsPressed);
+        _host.Step();
+        Assert.False(Input.GetMouseButton(0));
+        Assert.Equal("blur,pause", string.Join(",", probe.Calls));
+    }
+
     private sealed class FixedCounter : Behaviour
     {
         public int Steps;

@@ -75,6 +75,23 @@ public sealed class StorageFaultTests : IDisposable
         }
     }
 
+    [UnprivilegedFact]
+    public void A_damaged_save_whose_previous_generation_cannot_be_read_stops_the_boot_and_moves_nothing()
+    {
+        var path = DataFile("data/save.json");
+        File.WriteAllText(path, "{ cut");
+        File.WriteAllText(path + ".previous", "{\"level\": {\"int\": 5}}");
+        Unprivileged.Lock(path + ".previous");
+        foreach (var d in new[] { _dir, Path.Combine(_dir, "data") }) Unprivileged.OpenUp(d);
+
+        var e = Unprivileged.Run(() => Assert.Throws<StorageException>(() => Boot()));
+
+        Assert.True(e.Unreadable);
+        Assert.Equal(path + ".previous", e.Path);
+        Assert.Equal("{ cut", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*damaged*", SearchOption.AllDirectories));
+    }
+
     public static TheoryData<string, string, string> UnusableFolders => new()
     {
         // case, the data folder given, the reason expected

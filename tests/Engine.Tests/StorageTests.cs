@@ -48,6 +48,71 @@ public class StorageTests : IDisposable
         Assert.Equal(1, SaveStore.GetInt("a"));
     }
 
+    // Level 5 saved, then level 6: the file holds 6 and its previous generation 5.
+    private static string TwoGenerations()
+    {
+        SaveStore.Set("level", 5);
+        SaveStore.Set("level", 6);
+        return SaveStore.FilePath;
+    }
+
+    [Theory]
+    [InlineData("garbage \u0001\u0002 not json")]
+    [InlineData("")]
+    [InlineData("{\n  \"level\": {\n    \"int\": 6\n  },\n  \"mon")]   // cut short half-way through a write
+    public void A_damaged_save_falls_back_to_the_previous_generation_with_one_warning(string damaged)
+    {
+        var path = TwoGenerations();
+        File.WriteAllText(path, damaged);
+        SaveStore.Unload();
+
+        Assert.Equal(5, SaveStore.GetInt("level"));
+        var warning = Assert.Single(_host.Log.Warnings);
+        Assert.StartsWith($"SaveStore:damaged file {path} (", warning.Message);
+        Assert.EndsWith($"and starting from the previous save {path}.previous", warning.Message);
+        Assert.Equal(damaged, File.ReadAllText(Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, "save.json.damaged-*"))));
+
+        // The damaged file never becomes a generation: the next writes keep 5, then the new value, as the fallback.
+        SaveStore.Set("level", 7);
+        Assert.Contains("\"int\": 5", File.ReadAllText(path + ".previous"));
+        SaveStore.Set("level", 8);
+        Assert.Contains("\"int\": 7", File.ReadAllText(path + ".previous"));
+    }
+
+    [Fact]
+    public void Deleting_everything_takes_the_previous_generation_too_so_damage_later_brings_nothing_back()
+    {
+        var path = TwoGenerations();
+        SaveStore.DeleteAll();
+        Assert.False(File.Exists(path + ".previous"));
+        File.WriteAllText(path, "{");
+        SaveStore.Unload();
+        Assert.Equal(-1, SaveStore.GetInt("level", -1));
+    }
+
+    [Fact]
+    public void A_save_missing_after_a_cut_write_starts_from_the_previous_generation_without_a_warning()
+    {
+        var path = TwoGenerations();
+        File.Delete(path);
+        SaveStore.Unload();
+        Assert.Equal(5, SaveStore.GetInt("level"));
+        Assert.Empty(_host.Log.Warnings);
+    }
+
+    [Fact]
+    public void With_both_generations_damaged_the_store_starts_empty_and_keeps_both_aside()
+    {
+        var path = TwoGenerations();
+        File.WriteAllText(path, "{");
+        File.WriteAllText(path + ".previous", "");
+        SaveStore.Unload();
+        Assert.Equal(-1, SaveStore.GetInt("level", -1));
+        Assert.EndsWith("and starting empty", Assert.Single(_host.Log.Warnings).Message);
+        Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, "save.json.damaged-*"));
+        Assert.Single(Directory.GetFiles(AppPaths.PersistentDataPath, "save.json.previous.damaged-*"));
+    }
+
     [Fact]
     public void Preferences_reach_the_disk_on_save_and_at_quit()
     {

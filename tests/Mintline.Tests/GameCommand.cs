@@ -31,13 +31,19 @@ internal static class GameCommand
     public static Process Start(params string[] args) => Start(new Dictionary<string, string>(), args);
 
     /// <summary>As <see cref="Start(string[])"/>, with these variables set in the child's environment.</summary>
-    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(environment, Array.Empty<string>(), args);
+
+    /// <summary>As <see cref="Start(string[])"/>, with these variables removed from the child's environment.</summary>
+    public static Process StartWithout(string[] unset, params string[] args) => Start(new Dictionary<string, string>(), unset, args);
+
+    private static Process Start(IReadOnlyDictionary<string, string> environment, string[] unset, string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Mintline.dll"));
         foreach (var a in WithoutCollector(args)) info.ArgumentList.Add(a);
         info.Environment.Remove("MINTLINE_NO_AUDIO");
         foreach (var (name, value) in environment) info.Environment[name] = value;
+        foreach (var name in unset) info.Environment.Remove(name);
         return Process.Start(info)!;
     }
 

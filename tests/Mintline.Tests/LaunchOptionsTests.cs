@@ -33,6 +33,7 @@ public class LaunchOptionsTests
     [InlineData("--ad-network ADMOB", "option --ad-network takes NONE, MAXSDK or ZANTIC, not \"ADMOB\"")]
     [InlineData("--show ads", "option --show takes consent, rate, abtest, debug, not \"ads\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
+    [InlineData("--headless --fullscreen", "--fullscreen needs a window; leave out --headless")]
     public void Bad_arguments_say_what_is_wrong(string args, string message)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args.Split(' ')));
@@ -53,5 +54,51 @@ public class LaunchOptionsTests
         Assert.Equal("http://127.0.0.1:6000", LaunchOptions.Parse(new[] { "--headless", "--model-server", "http://127.0.0.1:6000" }).ModelServerUrl);
         Assert.Null(LaunchOptions.Parse(new[] { "--headless" }).ModelServerUrl);
         Assert.Throws<FormatException>(() => LaunchOptions.Parse(new[] { "--model-server" }));
+    }
+
+    [Fact]
+    public void Version_prints_what_the_debug_panel_knows_and_starts_nothing()
+    {
+        var (code, output, errors) = GameCommand.Run(new[] { "--version" });
+        Assert.Equal(0, code);
+        Assert.Equal("Mintline 1.0.0 build 1", output.Trim());
+        Assert.Equal("", errors);
+    }
+
+    // The usage names the program as the player started it.
+    [Theory]
+    [InlineData("/usr/bin/dotnet", "/w/src/Mintline/bin/Debug/net10.0/Mintline.dll", "dotnet|run|--project|src/Mintline|--|--bogus", "dotnet run --project src/Mintline --")]
+    [InlineData("/usr/bin/dotnet", "/w/src/Mintline/bin/Debug/net10.0/Mintline.dll", "dotnet|run|--project|src/Mintline", "dotnet run --project src/Mintline --")]
+    [InlineData("/usr/bin/dotnet", "/opt/game/Mintline.dll", "bash", "dotnet /opt/game/Mintline.dll")]
+    [InlineData("/opt/my games/Mintline", "/opt/my games/Mintline.dll", "bash", "\"/opt/my games/Mintline\"")]
+    public void The_usage_names_the_program_as_started(string process, string entry, string parent, string expected)
+        => Assert.Equal(expected, ProgramName.AsStarted(process, entry, parent.Split('|')));
+
+    [Theory]
+    [InlineData("--frames 5")]
+    [InlineData("--screenshot {0}/shot.png --at 1")]
+    public async Task Without_a_display_the_window_is_refused_with_one_line_and_code_2(string args)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Path.Combine(Path.GetTempPath(), "mintline-nodisplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var given = new[] { "--data-dir", dir }.Concat(string.Format(args, dir).Split(' ')).ToArray();
+            using var game = GameCommand.StartWithout(new[] { "DISPLAY", "WAYLAND_DISPLAY" }, given);
+            var output = game.StandardOutput.ReadToEndAsync();
+            var errors = await game.StandardError.ReadToEndAsync();
+            await game.WaitForExitAsync(new CancellationTokenSource(60_000).Token);
+            Assert.Equal(2, game.ExitCode);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith("mintline: no display (DISPLAY is not set)", line);
+            Assert.Contains("xvfb-run", line);
+            Assert.Contains("--headless", line);
+            Assert.Equal("", await output);
+            Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -42,7 +42,7 @@ public sealed class WindowShot : IDisposable
         beforeRun?.Invoke();
         var shot = Path.Combine(_dir, "shot.png");
         int code = WindowHost.Run(new WindowOptions { ScreenshotPath = shot, ScreenshotAt = at, ShowFps = false, FontPath = fontPath });
-        Assert.Equal(0, code);
+        Assert.True(code == 0, string.Join("|", Log.Entries.Select(e => e.Message)));
         Assert.True(File.Exists(shot));
         return shot;
     }

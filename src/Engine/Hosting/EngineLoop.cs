@@ -56,6 +56,14 @@ public static class EngineLoop
         float real = (float)(now - _lastNow);
         _lastNow = now;
         float dt = MathF.Min(MathF.Max(real, 0f), Time.MaximumDeltaTime);
+        if (_paused)
+        {
+            // No time passes while paused, and none is made up on resuming; work handed back from other
+            // threads still lands.
+            RunStage(FrameStage.Input);
+            Context?.Pump();
+            return;
+        }
 
         Time.FrameCount++;
         Time.UnscaledDeltaTime = dt;
@@ -113,7 +121,21 @@ public static class EngineLoop
         }
     }
 
-    /// <summary>Reports that the application was paused (minimised, sent to the background) or resumed.</summary>
+    /// <summary>
+    /// Reports the window's state: a window that is minimised or has lost the focus pauses the application
+    /// (a held pointer is let go), and resumes when it is back.
+    /// </summary>
+    public static void ReportWindow(bool minimised, bool focused)
+    {
+        if (!focused && _focused) Input.ReleasePointer();
+        SetFocused(focused);
+        SetPaused(minimised || !focused);
+    }
+
+    /// <summary>
+    /// Reports that the application was paused (minimised, sent to the background) or resumed. While paused a
+    /// frame runs no updates, physics, tweens or animation and game time stands still.
+    /// </summary>
     public static void SetPaused(bool paused)
     {
         if (_paused == paused) return;

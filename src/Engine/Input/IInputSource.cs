@@ -14,4 +14,10 @@ public interface IInputSource
 
     /// <summary>True if any key went down since the last poll.</summary>
     bool AnyKeyPressed { get; }
+
+    /// <summary>
+    /// Presses that began and ended since the last poll, which <see cref="MouseHeld"/> never shows (a quick tap,
+    /// a touchpad's click); taking them clears them. Sources that cannot see them report none.
+    /// </summary>
+    int TakeQuickClicks() => 0;
 }

@@ -83,9 +83,16 @@ public static class Input
         {
             var pos = src.MousePosition;
             bool held = src.MouseHeld;
+            int quick = src.TakeQuickClicks();
+            if (!held && _mouseDown) Events.Add((2, pos));
+            // A press let go within the poll is a whole click at the pointer, after any release still pending.
+            for (int i = 0; i < quick; i++)
+            {
+                Events.Add((0, pos));
+                Events.Add((2, pos));
+            }
             if (held && !_mouseDown) Events.Add((0, pos));
-            else if (held && pos != _mouse) Events.Add((1, pos));
-            else if (!held && _mouseDown) Events.Add((2, pos));
+            else if (held && pos != _mouse && quick == 0) Events.Add((1, pos));
             if (Events.Count == 0) _mouse = pos;
         }
         foreach (var (kind, pos) in Events)

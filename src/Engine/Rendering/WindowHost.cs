@@ -19,6 +19,12 @@ public static class WindowHost
     /// <summary>Runs the window until it is closed, Escape is pressed, the game quits or the screenshot is taken. Returns the exit code.</summary>
     public static int Run(WindowOptions options)
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Log.Error($"WindowHost:could not open a window: {noDisplay}");
+            EngineHost.Shutdown();
+            return 2;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(options.Width, options.Height, options.Title);
@@ -28,6 +34,9 @@ public static class WindowHost
             return 2;
         }
         IsOpen = true;
+        if (options.Icon is { } icon) SetIcon(icon);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        bool showFps = options.ShowFps;
         Raylib.SetExitKey(KeyboardKey.Escape);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetTargetFPS(options.BenchSeconds > 0 ? 0 : Application.TargetFrameRate > 0 ? Application.TargetFrameRate : 60);
@@ -35,6 +44,7 @@ public static class WindowHost
         Renderer.Attach();
         Renderer.FinishPasses = options.BenchSeconds > 0 && options.BenchFinishPasses;
         Input.Use(new RaylibInputSource());
+        if (!QuickClickCatcher.Install()) Log.Debug("WindowHost:presses shorter than a frame are not seen on this system");
         bool audio = options.Audio && OpenAudio(options);
         float volume = -1f;
         var bench = options.BenchSeconds > 0 ? System.Diagnostics.Stopwatch.StartNew() : null;
@@ -52,11 +62,12 @@ public static class WindowHost
         {
             while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
             {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11) || (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+                    Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) showFps = !showFps;
                 if (Raylib.IsWindowResized()) ReportSize(options);
-                EngineLoop.SetPaused(Raylib.IsWindowMinimized());
-                bool focused = Raylib.IsWindowFocused();
-                if (!focused && EngineLoop.HasFocus) Input.ReleasePointer();
-                EngineLoop.SetFocused(focused);
+                // Runs on the manual clock (screenshots) must reach their moment whatever the focus.
+                if (EngineHost.ManualClock is null && bench is null) EngineLoop.ReportWindow(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
                 if (audio && Audio.MasterVolume != volume)
                 {
                     volume = Audio.MasterVolume;
@@ -78,7 +89,8 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(ToRaylib(Background));
                 EngineLoop.Render();
-                if (options.ShowFps) Raylib.DrawFPS(8, Raylib.GetScreenHeight() - 28);
+                if (EngineLoop.IsPaused) DrawPaused();
+                if (showFps) Raylib.DrawFPS(8, Raylib.GetScreenHeight() - 28);
 
                 bool shotFailed = false;
                 if (options.ScreenshotPath is not null && !shot && Time.UnscaledTime >= options.ScreenshotAt)
@@ -117,6 +129,7 @@ public static class WindowHost
         {
             EngineHost.Shutdown();
             Input.Use(null);
+            QuickClickCatcher.Uninstall();
             Renderer.FinishPasses = false;
             Renderer.Detach();
             if (audio) Raylib.CloseAudioDevice();
@@ -124,6 +137,29 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    // The last picture stays, dimmed, so a player coming back sees why nothing moves.
+    private static void DrawPaused()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, 110));
+        float size = Math.Max(20, w / 10);
+        const string caption = "Paused";
+        FontLibrary.Load();
+        var font = FontLibrary.Font;
+        var extent = Raylib.MeasureTextEx(font, caption, size, 0f);
+        Raylib.DrawTextEx(font, caption, new System.Numerics.Vector2((w - extent.X) / 2f, (h - extent.Y) / 2f), size, 0f, new RColor(255, 255, 255, 235));
+    }
+
+    private static unsafe void SetIcon(Sprite icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // The window library copies the pixels: they need not outlive the call.
+            var image = new Raylib_cs.Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     private static void ReportSize(WindowOptions options)

@@ -17,8 +17,14 @@ public sealed class WindowOptions
     /// <summary>Stop after this many frames (0: run until closed).</summary>
     public int MaxFrames { get; init; }
 
-    /// <summary>Show the frame rate in a corner.</summary>
+    /// <summary>Show the frame rate in a corner at start; F3 shows and hides it.</summary>
     public bool ShowFps { get; init; } = true;
+
+    /// <summary>Start borderless over the whole monitor; F11 or Alt+Enter switch between that and the window.</summary>
+    public bool Fullscreen { get; init; }
+
+    /// <summary>The window's icon (square works best); none: the system's.</summary>
+    public Sprite? Icon { get; init; }
 
     /// <summary>Measure the frame rate over this many seconds of real time, uncapped, print it and quit (0: off).</summary>
     public float BenchSeconds { get; init; }

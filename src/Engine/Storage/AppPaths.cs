@@ -5,7 +5,7 @@ namespace Mintline.Engine;
 /// the persistent data folder ("data"), the temporary cache ("cache", or the desktop cache folder),
 /// the preference store, the device identifier and the logs.
 /// The root is the launch option's folder, else the folder an environment variable of the application's
-/// choice names, else the desktop's per-user data folder.
+/// choice names, else the system's per-user data folder.
 /// </summary>
 public static class AppPaths
 {
@@ -42,14 +42,8 @@ public static class AppPaths
         }
         else
         {
-            var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            if (string.IsNullOrWhiteSpace(dataHome))
-                dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            var cacheHome = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-            if (string.IsNullOrWhiteSpace(cacheHome))
-                cacheHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-            _root = Path.Combine(dataHome, productName);
-            _cache = Path.Combine(cacheHome, productName);
+            (_root, _cache) = DesktopFolders(productName, CurrentSystem(), Environment.GetEnvironmentVariable,
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         }
         try
         {
@@ -89,6 +83,35 @@ public static class AppPaths
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new StorageException(dir, $"nothing can be written in the {what} ({StorageException.Describe(e)})", inner: e);
+        }
+    }
+
+    /// <summary>The desktop systems whose per-user folders differ.</summary>
+    public enum DesktopSystem { Linux, Windows, MacOS }
+
+    internal static DesktopSystem CurrentSystem()
+        => OperatingSystem.IsWindows() ? DesktopSystem.Windows : OperatingSystem.IsMacOS() ? DesktopSystem.MacOS : DesktopSystem.Linux;
+
+    /// <summary>
+    /// Each system's own per-user place for an application's data and cache: the local application data folder
+    /// on Windows, Application Support and Caches on macOS, the XDG folders elsewhere. A null cache means the
+    /// root's own "cache" folder.
+    /// </summary>
+    public static (string root, string? cache) DesktopFolders(string productName, DesktopSystem system, Func<string, string?> variable, string home)
+    {
+        string? Var(string name) => variable(name) is { } v && !string.IsNullOrWhiteSpace(v) ? v : null;
+        switch (system)
+        {
+            case DesktopSystem.Windows:
+                var local = Var("LOCALAPPDATA") ?? Path.Combine(home, "AppData", "Local");
+                return (Path.Combine(local, productName), null);
+            case DesktopSystem.MacOS:
+                var library = Path.Combine(home, "Library");
+                return (Path.Combine(library, "Application Support", productName), Path.Combine(library, "Caches", productName));
+            default:
+                var dataHome = Var("XDG_DATA_HOME") ?? Path.Combine(home, ".local", "share");
+                var cacheHome = Var("XDG_CACHE_HOME") ?? Path.Combine(home, ".cache");
+                return (Path.Combine(dataHome, productName), Path.Combine(cacheHome, productName));
         }
     }
 

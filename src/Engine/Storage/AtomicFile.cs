@@ -19,7 +19,13 @@ public static partial class AtomicFile
 
     public static void WriteAllText(string path, string text, bool durable = true) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text), durable);
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool durable = true)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool durable = true) => WriteAllBytes(path, bytes, durable, null);
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes(string, ReadOnlySpan{byte}, bool)"/>; with <paramref name="keepAs"/>, the file being
+    /// replaced is renamed to that path just before the new one takes its place, so the one before it stays.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool durable, string? keepAs)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
@@ -31,6 +37,8 @@ public static partial class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: durable);
             }
+            // Between the two renames only the kept file is there: a reader then takes that one.
+            if (keepAs is not null && File.Exists(path)) File.Move(path, keepAs, overwrite: true);
             File.Move(tmp, path, overwrite: true);
         }
         catch

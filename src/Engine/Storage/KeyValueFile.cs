@@ -4,15 +4,21 @@ using System.Text.Json.Nodes;
 namespace Mintline.Engine;
 
 /// <summary>
-/// Typed values by key, kept in a JSON file: {"key": {"int": 3}, "other": {"text": "a"}}.
-/// A damaged file (content that does not parse) is moved aside with a warning and the store starts
-/// empty. A file that cannot be read at all (access denied, a folder in its place) throws a
-/// <see cref="StorageException"/> and is left untouched: it may hold data nothing else has.
+/// Typed values by key, kept in a JSON file: {"key": {"int": 3}, "other": {"text": "a"}}. Each write keeps
+/// the file it replaces as a second generation (<see cref="PreviousPath"/>). A damaged file (content that
+/// does not parse: garbage, empty, cut short) is moved aside with one warning and the store starts from the
+/// previous generation, so damage costs at most the last write; with no good generation it starts empty. A
+/// file that cannot be read at all (access denied, a folder in its place) throws a
+/// <see cref="StorageException"/> and nothing is touched: it may hold data nothing else has.
 /// </summary>
 public sealed class KeyValueFile
 {
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string _owner;
+    // The file at Path is one this store read or wrote whole: only such a file may become the previous generation.
+    private bool _currentGood;
+    // Everything was deleted: the next write takes the previous generation with it, so nothing deleted comes back.
+    private bool _dropPrevious;
 
     public KeyValueFile(string path, string owner)
     {
@@ -22,6 +28,9 @@ public sealed class KeyValueFile
     }
 
     public string Path { get; }
+
+    /// <summary>The generation before the file's current content.</summary>
+    public string PreviousPath => Path + ".previous";
 
     public bool IsDirty { get; private set; }
 
@@ -73,6 +82,7 @@ public sealed class KeyValueFile
     {
         IsDirty |= _values.Count > 0;
         _values.Clear();
+        _dropPrevious = true;
     }
 
     /// <summary>
@@ -93,27 +103,83 @@ public sealed class KeyValueFile
                 _ => null,
             };
         }
-        AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }), durable);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllBytes(Path, bytes, durable, _currentGood && !_dropPrevious ? PreviousPath : null);
+        _currentGood = true;
         IsDirty = false;
+        if (!_dropPrevious) return;
+        try
+        {
+            File.Delete(PreviousPath);
+            _dropPrevious = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write itself succeeded; the next one tries the deletion again.
+        }
     }
 
     private void Load()
     {
         _values.Clear();
-        if (Directory.Exists(Path)) throw new StorageException(Path, "a folder stands where the file should be; it was left as it is", unreadable: true);
-        string text;
+        _currentGood = false;
+        var current = Read(Path);
+        string? damage = null;
+        if (current is not null && Parse(current, out damage))
+        {
+            _currentGood = true;
+            return;
+        }
+        if (current is null && !File.Exists(PreviousPath)) return;
+        // The current file is damaged or missing: the previous generation, read before anything is moved.
+        var previous = Read(PreviousPath);
+        string? previousDamage = null;
+        bool fallback = previous is not null && Parse(previous, out previousDamage);
+        if (current is null)
+        {
+            // A write cut short between its two renames leaves only the previous generation.
+            if (fallback) Log.Info($"{_owner}:{Path} is missing; starting from the previous save {PreviousPath}");
+            else Log.Warning($"{_owner}:{Path} is missing and the previous save {PreviousPath} is damaged ({previousDamage}); moved to {MoveAside(PreviousPath)} and starting empty");
+            return;
+        }
+        var aside = MoveAside(Path);
+        if (fallback)
+        {
+            Log.Warning($"{_owner}:damaged file {Path} ({damage}); moved to {aside} and starting from the previous save {PreviousPath}");
+            return;
+        }
+        if (previous is not null) MoveAside(PreviousPath);
+        Log.Warning($"{_owner}:damaged file {Path} ({damage}); moved to {aside} and starting empty");
+    }
+
+    // The file's text; null when there is none. A file that is there but cannot be read throws and stays as it is.
+    private static string? Read(string path)
+    {
+        if (Directory.Exists(path)) throw new StorageException(path, "a folder stands where the file should be; it was left as it is", unreadable: true);
         try
         {
-            text = File.ReadAllText(Path);
+            return File.ReadAllText(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new StorageException(Path, $"cannot be read ({StorageException.Describe(e)}); it was left as it is", unreadable: true, e);
+            throw new StorageException(path, $"cannot be read ({StorageException.Describe(e)}); it was left as it is", unreadable: true, e);
         }
+    }
+
+    private static string MoveAside(string path)
+    {
+        try { return AtomicFile.MoveAside(path) ?? "(gone)"; }
+        catch (Exception m) when (m is IOException or UnauthorizedAccessException) { return "(could not move)"; }
+    }
+
+    // Fills the values from the text; false (values empty) with the reason when it is not a whole store.
+    private bool Parse(string text, out string? damage)
+    {
+        damage = null;
         try
         {
             var node = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
@@ -131,14 +197,13 @@ public sealed class KeyValueFile
                     _ => throw new JsonException($"entry \"{key}\" has an unknown kind \"{kind}\""),
                 };
             }
+            return true;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
         {
             _values.Clear();
-            string? aside = null;
-            try { aside = AtomicFile.MoveAside(Path); }
-            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { }
-            Log.Warning($"{_owner}:damaged file {Path} ({e.Message}); moved to {aside ?? "(could not move)"} and starting empty");
+            damage = e.Message;
+            return false;
         }
     }
 }

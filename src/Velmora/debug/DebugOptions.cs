@@ -44,11 +44,14 @@ public sealed class DebugOptions : INotifyPropertyChanged
     }
 
     [EngineStartup(StartupMoment.AfterSceneLoad)]
-    public static void PrintInfo()
+    public static void PrintInfo() => PrintBuild(LogSeverity.Debug);
+
+    // At start nobody asked for it (the log file and the debug level keep it); a debug-panel press did.
+    private static void PrintBuild(LogSeverity severity)
     {
         if (Application.IsEditor) return;
         var settings = VelmoraSettings.ins;
-        if (settings is not null) Log.Warning($"buildNumber:{settings.buildNumber}");
+        if (settings is not null) Log.Write(severity, $"buildNumber:{settings.buildNumber}", null, null);
     }
 
     public void ProjectTest() => Log.Info("ProjectTest");
@@ -59,7 +62,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
     {
         int n = clickDelete++;
         if (n == 4) Common.DeleteAllSaveAndQuit();
-        else PrintInfo();
+        else PrintBuild(LogSeverity.Warning);
     }
 
     [Category("Velmora")]

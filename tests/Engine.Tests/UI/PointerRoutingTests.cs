@@ -173,6 +173,46 @@ public sealed class PointerRoutingTests : IDisposable
         Assert.Equal(0, _clicks);
     }
 
+    // A window's source, polled once a frame: it shows only whether the button is held, plus the presses
+    // that began and ended between two polls.
+    private sealed class PolledSource : IInputSource
+    {
+        public Vector2 MousePosition { get; set; }
+        public bool MouseHeld { get; set; }
+        public int Quick;
+        public bool AnyKeyPressed => false;
+        public bool IsKeyHeld(Key key) => false;
+        public int TakeQuickClicks() => Interlocked.Exchange(ref Quick, 0);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    public void A_press_released_within_one_frame_of_a_polled_source_still_clicks(int quick, int clicks)
+    {
+        var src = new PolledSource { MousePosition = OnButton, Quick = quick };
+        Input.Use(src);
+        _host.Step();
+        Assert.Equal(clicks, _clicks);
+        Assert.Empty(_surface.Events);
+        _host.Step();
+        Assert.Equal(clicks, _clicks);
+    }
+
+    [Fact]
+    public void A_held_press_released_later_and_a_quick_one_in_the_same_frame_click_once_each()
+    {
+        var src = new PolledSource { MousePosition = OnButton, MouseHeld = true };
+        Input.Use(src);
+        _host.Step();
+        Assert.True(_button.IsPressed);
+        src.MouseHeld = false;
+        src.Quick = 1;
+        _host.Step();
+        Assert.Equal(2, _clicks);
+        Assert.False(_button.IsPressed);
+    }
+
     [Fact]
     public void Resizing_the_window_moves_anchored_elements_with_it()
     {

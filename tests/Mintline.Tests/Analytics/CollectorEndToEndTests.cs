@@ -203,6 +203,10 @@ public sealed class CollectorEndToEndTests : IDisposable
         AssertStoredOnce(collector, Ids(pending));
         Assert.Equal(Ids(pending), Ids(collector.Store.Recent(null, null, 100)));
         Assert.Equal(3, host.Log.Warnings.Count(w => w.Message.StartsWith("API ERROR: Snowflake ConnectionError")));
+        // Once, where the events wait and how to start a collector.
+        var told = Assert.Single(host.Log.Warnings, w => w.Message.Contains("no collector answers"));
+        Assert.Contains(host.Endpoint.EventLogPath, told.Message);
+        Assert.Contains("dotnet run --project tools/Collector", told.Message);
     }
 
     [Fact]

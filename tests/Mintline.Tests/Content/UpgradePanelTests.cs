@@ -34,6 +34,7 @@ public class UpgradePanelTests : ContentTest
         panel.upgradeSO = so;
         panel.levelText = new SceneObject("Level", o.Transform).AddComponent<Text>();
         panel.priceText = new SceneObject("Price", o.Transform).AddComponent<Text>();
+        panel.effectText = new SceneObject("Effect", o.Transform).AddComponent<Text>();
         var buttonObject = new SceneObject("Button", o.Transform);
         buttonObject.AddComponent<Image>();
         panel.button = buttonObject.AddComponent<Button>();
@@ -81,12 +82,14 @@ public class UpgradePanelTests : ContentTest
         Host.Step();
         Assert.Equal("级别 4", panel.levelText!.Content);
         Assert.Equal(GameData.MoneyString + "370", panel.priceText!.Content);
+        Assert.Equal("×4 → ×5", panel.effectText!.Content);
         panel.button!.OnClick.Invoke();
         Host.Step();
         Assert.Equal(4, upgrade.CurrentLevel);
         Assert.Equal(630f, GameData.PlayerMoney);
         Assert.Equal("级别 5", panel.levelText.Content);
         Assert.Equal("MAX", panel.priceText.Content);
+        Assert.Equal("×5", panel.effectText.Content);
         Assert.False(panel.button.Interactable);
         Assert.Same(panel.buttonDeactiveSprite, panel.button.Image!.Sprite);
     }
@@ -144,5 +147,22 @@ public class UpgradePanelTests : ContentTest
             Assert.Equal(start, startCanvas.Enabled);
             Assert.Equal(end, endCanvas.Enabled);
         }
+    }
+
+    [Theory]
+    [InlineData(1f, "×1")]
+    [InlineData(1.05f, "×1.05")]
+    [InlineData(1.051f, "×1.05")]
+    [InlineData(2.5f, "×2.5")]
+    public void A_factor_reads_with_two_decimals_at_most(float f, string shown) => Assert.Equal(shown, BaseUpgradePanel<float>.Factor(f));
+
+    [Fact]
+    public void The_press_power_card_shows_the_coin_and_its_worth_and_the_heads_once_there_are_more()
+    {
+        var panel = new SceneObject("p").AddComponent<PressPowerUpgradePanel>();
+        var silver = new PressPowerData { CoinDataSO = new CoinDataSO { Value = 2, CoinSprite = "CoinSilver" }, PressDataSO = new PressDataSO { PressCount = 1 } };
+        var ruby = new PressPowerData { CoinDataSO = new CoinDataSO { Value = 4, CoinSprite = "CoinRuby" }, PressDataSO = new PressDataSO { PressCount = 2 } };
+        Assert.Equal("<sprite name=\"CoinSilver\">2", panel.Effect(silver));
+        Assert.Equal("<sprite name=\"CoinRuby\">4×2", panel.Effect(ruby));
     }
 }

@@ -88,7 +88,8 @@ public sealed class FontCheckTests : IDisposable
         var content = GameContent.Load(_content.Root, problems);
         Assert.Empty(problems.Problems);
         var listed = content.Get<FontSection>().Characters;
-        foreach (var caption in new[] { string.Format(LevelPanel.Format, 4), "级别 3", BaseUpgradePanel<float>.MaxText })
+        foreach (var caption in new[] { string.Format(LevelPanel.Format, 4), "级别 3", BaseUpgradePanel<float>.MaxText,
+            RunScreens.EarnedCaption, RunScreens.WalletCaption, RunGainsPanel.GainsText(12, 6f, 40f), BaseUpgradePanel<float>.Factor(1.05f) + " → " })
             Assert.All(caption, c => Assert.Contains((int)c, listed));
     }
 }

@@ -22,10 +22,8 @@ public sealed class StartupFaultTests : IDisposable
     }
 
     /// <summary>The message lines of standard error (the usage text after a command-line error left out).</summary>
-    // Every launch names its build in a warning; what a test reads is the rest.
     private static string[] Said(string errors)
-        => errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).TakeWhile(l => !l.StartsWith("Usage:"))
-            .Where(l => !l.StartsWith("[W] buildNumber:", StringComparison.Ordinal)).ToArray();
+        => errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).TakeWhile(l => !l.StartsWith("Usage:")).ToArray();
 
     private static void AssertRefused(int code, string errors, int expectedCode, string expectedLine)
     {

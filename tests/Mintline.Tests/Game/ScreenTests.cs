@@ -125,6 +125,7 @@ public class ScreenTests : IDisposable
         Assert.Equal("级别 3", s.End.levelText!.Content);
         Assert.Equal(GameData.MoneyString + "99", s.End.moneyText!.Content);
         Assert.Equal("200", s.MoneyPanel.moneyText!.Content);
+        Assert.Equal(RunScreens.WalletCaption + GameData.MoneyString + "200", s.Wallet.moneyText!.Content);
 
         var shine = s.End.shineImage!.Transform;
         _host.StepSeconds(2.5f);
@@ -133,6 +134,33 @@ public class ScreenTests : IDisposable
         GameSignals.CallLevelCreating.Invoke(null).Skip();
         Assert.False(s.LevelEnd.GetComponent<Canvas>()!.Enabled);
     }
+
+    [Fact]
+    public void The_end_screen_names_its_two_amounts_and_only_the_wallet_falls_as_the_player_buys()
+    {
+        var s = Screens();
+        Money(1.3f);
+        _host.Step(2);
+        GameSignals.CallPlay.Invoke(null).Skip();
+        GameSignals.CallGainMoney.Invoke(75f).Skip();
+        GameSignals.CallLevelEnd.Invoke(null).Skip();
+        var texts = s.LevelEnd.GetComponentsInChildren<Text>().Select(t => t.Content).ToList();
+        Assert.Contains(RunScreens.EarnedCaption, texts);
+        Assert.Equal(GameData.MoneyString + "75", s.End.moneyText!.Content);
+        Assert.Equal(RunScreens.WalletCaption + GameData.MoneyString + "77", s.Wallet.moneyText!.Content);
+
+        GameSignals.CallSpendMoney.Invoke(30f).Skip();
+        GameSignals.CallSpendMoney.Invoke(45f).Skip();
+        Assert.Equal(GameData.MoneyString + "75", s.End.moneyText.Content);
+        Assert.Equal(RunScreens.WalletCaption + GameData.MoneyString + "2", s.Wallet.moneyText.Content);
+    }
+
+    [Theory]
+    [InlineData(12, 3f, 40f, "12 → {m}3–40")]
+    [InlineData(12, 6.9f, 6.9f, "12 → {m}6")]
+    [InlineData(1, 0.25f, 0.9f, "1 → {m}0")]
+    public void The_run_gains_read_as_coins_and_the_money_they_pay_from_the_lowest_pot_to_the_highest(int coins, float least, float most, string shown)
+        => Assert.Equal("<sprite name=\"Coin\">" + shown.Replace("{m}", GameData.MoneyString), RunGainsPanel.GainsText(coins, least, most));
 
     [Fact]
     public void Continue_through_the_button_advances_one_level_even_when_pressed_twice()

@@ -44,6 +44,32 @@ public class ShippedRunTests : IDisposable
     }
 
     [Fact]
+    public void While_the_money_is_still_0_the_run_gains_show_the_coins_on_their_way_and_what_the_board_pays_for_them()
+    {
+        var scene = MainScene.Build(GameContent.LoadOrThrow(Resources.ContentRoot));
+        _host.Step(3);
+        var gains = scene.Screens.Gains;
+        Assert.False(gains.panel!.ActiveSelf);
+        Touch();
+        _host.StepSeconds(8f);
+
+        Assert.Equal(0f, GameData.PlayerMoney);
+        Assert.True(gains.panel.ActiveSelf);
+        // The panel counts a few times a second: counted now, it holds exactly what is on the way.
+        gains.Refresh();
+        var onTheWay = EngineObject.FindObjectsByType<CoinFSM>().Where(f => f.CurrentState is CoinTreadmillState).Select(f => f.GetComponent<Coin>()!).ToList();
+        Assert.NotEmpty(onTheWay);
+        Assert.Equal(onTheWay.Count, gains.Coins);
+        var factors = EngineObject.FindObjectsByType<CoinPot>().Select(p => p.GetValueFactor()).ToList();
+        Assert.NotEmpty(factors);
+        float value = onTheWay.Sum(c => c.CoinDataSO.Value);
+        Assert.Equal(value * factors.Min(), gains.AtLeast, 3);
+        Assert.Equal(value * factors.Max(), gains.AtMost, 3);
+        Assert.True(gains.AtMost > gains.AtLeast);
+        Assert.Equal(RunGainsPanel.GainsText(gains.Coins, gains.AtLeast, gains.AtMost), gains.gainsText!.Content);
+    }
+
+    [Fact]
     public void Continue_replaces_the_whole_level_and_nothing_of_the_old_one_is_left()
     {
         var content = GameContent.LoadOrThrow(Resources.ContentRoot);

@@ -129,7 +129,7 @@ public sealed class RefusedCollectorTests : IDisposable
             _host.Step(60, 1f);
         }
         // The launch's build-number line aside.
-        var warning = Assert.Single(_host.Log.Warnings, w => !w.Message.StartsWith("buildNumber:", StringComparison.Ordinal));
+        var warning = Assert.Single(_host.Log.Warnings);
         Assert.StartsWith("API:Snowflake:collector refused: http://10.1.2.3:5080 is plain http to another machine", warning.Message);
         Assert.Null(_host.Endpoint.Collector);
         Assert.False(_host.Endpoint.isRequestRunning);

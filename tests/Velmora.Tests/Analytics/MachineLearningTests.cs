@@ -270,7 +270,7 @@ public sealed class MachineLearningTests : IDisposable
     public void A_refused_model_server_is_warned_about_once_and_then_nothing_is_sent_and_predictions_fail()
     {
         var host = Start(With(("B", 1f)), modelServer: "http://10.1.2.3:5080");
-        var warning = Assert.Single(host.Log.Warnings, w => !w.Message.StartsWith("buildNumber:", StringComparison.Ordinal));
+        var warning = Assert.Single(host.Log.Warnings);
         Assert.StartsWith("MachineLearning:model server refused: http://10.1.2.3:5080 is plain http to another machine", warning.Message);
         MachineLearning.OnAdRevenue(MachineLearning.Rewarded, 0.02f);
         var calls = new List<(bool, int)>();
@@ -286,10 +286,11 @@ public sealed class ModelServerAddressTests
     [Theory]
     [InlineData("http://127.0.0.1:5080", "http://127.0.0.1:5080/ml_features", "http://127.0.0.1:5080/ml_revenue")]
     [InlineData("https://ml.example.com/", "https://ml.example.com/ml_features", "https://ml.example.com/ml_revenue")]
-    [InlineData("https://ml.example.com/v2?x=1", "https://ml.example.com/v2/ml_features", "https://ml.example.com/v2/ml_revenue")]
+    [InlineData("https://ml.example.com/v2?x=1", "https://ml.example.com/v2/ml_features?x=1", "https://ml.example.com/v2/ml_revenue?x=1")]
+    [InlineData("http://127.0.0.1:5080/?key=abc%2B1", "http://127.0.0.1:5080/ml_features?key=abc%2B1", "http://127.0.0.1:5080/ml_revenue?key=abc%2B1")]
     [InlineData("http://10.0.0.7:5080", null, null)]
     [InlineData("", null, null)]
-    public void The_paths_go_under_the_root_address_and_plain_http_only_to_this_machine(string address, string? features, string? revenue)
+    public void The_paths_go_under_the_root_address_with_its_query_and_plain_http_only_to_this_machine(string address, string? features, string? revenue)
     {
         Assert.Equal(features is not null, ModelServerAddress.TryAccept(address, out var f, out var r, out _));
         Assert.Equal((features, revenue), (f?.ToString(), r?.ToString()));

@@ -171,10 +171,11 @@ public class DebugPanelTests : IDisposable
     {
         SaveStore.Set("GameData.LevelNumber", 7);
         Open();
-        int atStart = Warnings("buildNumber:1");
-        Assert.Equal(1, atStart);
+        // The start says it at the debug level only; each press says it aloud.
+        Assert.Equal(0, Warnings("buildNumber:1"));
+        Assert.Contains(_host.Log.Entries, e => e.Severity == LogSeverity.Debug && e.Message == "buildNumber:1");
         for (int i = 0; i < 4; i++) TapOption("DeleteSave_x5");
-        Assert.Equal(atStart + 4, Warnings("buildNumber:1"));
+        Assert.Equal(4, Warnings("buildNumber:1"));
         Assert.Equal(7, SaveStore.GetInt("GameData.LevelNumber", 0));
         Assert.False(Application.QuitRequested);
 

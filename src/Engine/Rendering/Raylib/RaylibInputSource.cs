@@ -10,6 +10,8 @@ internal sealed class RaylibInputSource : IInputSource
 
     public bool MouseHeld => Raylib.IsMouseButtonDown(MouseButton.Left);
 
+    public int TakeQuickClicks() => QuickClickCatcher.Take();
+
     public bool AnyKeyPressed
     {
         get

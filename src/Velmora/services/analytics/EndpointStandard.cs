@@ -52,6 +52,10 @@ public abstract class EndpointStandard : Endpoint
     protected readonly INativeAnalytics analyticsClass = NativeAnalytics.Current;
 
     private Uri? _collector;
+    private bool _toldWhereEventsWait;
+
+    /// <summary>How to start a collector on this machine, said once when none answers.</summary>
+    public const string CollectorStartHint = "dotnet run --project tools/Collector";
     private Flight? _flight;
     private bool _sendAgainAtOnce;
 
@@ -304,6 +308,13 @@ public abstract class EndpointStandard : Endpoint
         if (result.outcome is RequestOutcome.ConnectionError or RequestOutcome.ProtocolError)
         {
             if (Analytics.Level is LogLevel.DEBUG or LogLevel.WARNING) Log.Warning($"API ERROR: {LoggerType} {result.error}");
+            if (result.outcome == RequestOutcome.ConnectionError && !_toldWhereEventsWait)
+            {
+                // The repeated error alone does not say that nothing is lost, nor what to do about it.
+                _toldWhereEventsWait = true;
+                Log.Warning($"API:{LoggerType}: no collector answers at {_collector!.Scheme}://{_collector.Authority}; the events wait in {EventLogPath} "
+                    + $"and go out when one does (start one with: {CollectorStartHint})");
+            }
             // Pushed back in batch order: the oldest event of the batch ends on top.
             foreach (var e in flight.Batch) eventLog.Push(e);
             pushInterval += 1f;

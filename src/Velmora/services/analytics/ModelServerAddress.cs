@@ -19,7 +19,7 @@ public static class ModelServerAddress
     public static string Configured => LaunchOverride ?? VelmoraSettings.ins?.ModelServerUrl ?? Default;
 
     /// <summary>
-    /// The two endpoints under an accepted root address. An empty one means "no model server" (no
+    /// The two endpoints under an accepted root address, keeping its query string. An empty one means "no model server" (no
     /// reason given); a refused one comes with the reason, ready for a warning.
     /// </summary>
     public static bool TryAccept(string? text, out Uri? features, out Uri? revenue, out string? reason)
@@ -27,8 +27,10 @@ public static class ModelServerAddress
         features = revenue = null;
         if (!CollectorAddress.TryAccept(text, out var root, out reason)) return false;
         var left = root!.GetLeftPart(UriPartial.Path).TrimEnd('/');
-        features = new Uri(left + FeaturesPath);
-        revenue = new Uri(left + RevenuePath);
+        // The query carries the collector's ingest key: without it every request is refused.
+        var query = root.Query;
+        features = new Uri(left + FeaturesPath + query);
+        revenue = new Uri(left + RevenuePath + query);
         return true;
     }
 }

@@ -5,8 +5,9 @@ using Velmotility;
 namespace Mintline.Game;
 
 /// <summary>
-/// One upgrade on a screen: the level, the price and a buy button lit only when the player can afford it,
-/// "MAX" once the last level is bought. Redraws whenever money is gained or spent.
+/// One upgrade on a screen: the level, what the next level does against the current one, the price and a buy
+/// button lit only when the player can afford it, "MAX" once the last level is bought. Redraws whenever money is
+/// gained or spent.
 /// </summary>
 public abstract class BaseUpgradePanel<T> : BaseM, IUpgradePanel
 {
@@ -16,6 +17,9 @@ public abstract class BaseUpgradePanel<T> : BaseM, IUpgradePanel
     [Authored] public BaseUpgrade<T>? upgrade;
     [Authored] public Text? levelText;
     [Authored] public Text? priceText;
+
+    /// <summary>The effect: the current level's value → the next one's (the current value alone at the top).</summary>
+    [Authored] public Text? effectText;
     [Authored] public Button? button;
     [Authored] public Sprite? buttonActiveSprite;
     [Authored] public Sprite? buttonDeactiveSprite;
@@ -52,14 +56,22 @@ public abstract class BaseUpgradePanel<T> : BaseM, IUpgradePanel
             SetText(levelText, string.Format(CultureInfo.CurrentCulture, "级别 {0}", level + 1));
             SetText(priceText, string.Format(CultureInfo.CurrentCulture, "{0}{1}", GameData.MoneyString, price));
             SetButton(price <= GameData.PlayerMoney);
+            SetText(effectText, Effect(upgradeSO.GetUpgradeValue(level)) + " → " + Effect(upgradeSO.GetUpgradeValue(level + 1)));
         }
         else
         {
             SetText(levelText, string.Format(CultureInfo.CurrentCulture, "级别 {0}", upgradeSO.MaxLevel));
             SetText(priceText, MaxText);
             SetButton(false);
+            SetText(effectText, Effect(upgradeSO.GetUpgradeValue(level)));
         }
     }
+
+    /// <summary>One level's value as the card shows it.</summary>
+    public abstract string Effect(T value);
+
+    /// <summary>A factor as "×1.05": two decimals at most, none for a whole one.</summary>
+    public static string Factor(float f) => "×" + f.ToString("0.##", CultureInfo.InvariantCulture);
 
     private static void SetText(Text? text, string content)
     {

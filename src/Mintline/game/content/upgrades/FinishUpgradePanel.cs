@@ -2,4 +2,5 @@ namespace Mintline.Game;
 
 public sealed class FinishUpgradePanel : BaseUpgradePanel<float>
 {
+    public override string Effect(float value) => Factor(value);
 }

@@ -2,4 +2,5 @@ namespace Mintline.Game;
 
 public sealed class PlinkoUpgradePanel : BaseUpgradePanel<PlinkoUpgradeData>
 {
+    public override string Effect(PlinkoUpgradeData value) => Factor(value.ValueFactor);
 }

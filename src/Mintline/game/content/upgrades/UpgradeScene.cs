@@ -77,9 +77,13 @@ public static class UpgradeScene
         var bg = o.AddComponent<Image>();
         bg.Color = new Color(0.1f, 0.12f, 0.2f, 0.8f);
         bg.RaycastTarget = false;
-        var caption = Label(o.Transform, "Caption", new Vector2(0f, -20f), 46f, Captions[index]);
+        var caption = Label(o.Transform, "Caption", new Vector2(0f, -14f), 46f, Captions[index]);
         caption.Color = new Color(1f, 0.9f, 0.5f);
-        var level = Label(o.Transform, "Level", new Vector2(0f, -85f), 40f, "");
+        var level = Label(o.Transform, "Level", new Vector2(0f, -68f), 36f, "");
+        level.Color = new Color(1f, 1f, 1f, 0.75f);
+        // What buying does, between the level and the price.
+        var effect = Label(o.Transform, "Effect", new Vector2(0f, -120f), 40f, "");
+        effect.ShrinkToFit = true;
 
         var buttonObject = new SceneObject("Button", o.Transform);
         buttonObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(215f, 120f), new Vector2(0f, 20f), new Vector2(0.5f, 0f));
@@ -106,6 +110,7 @@ public static class UpgradeScene
         panel.upgradeSO = so;
         panel.levelText = level;
         panel.priceText = price;
+        panel.effectText = effect;
         panel.button = button;
         panel.buttonActiveSprite = Sprites.Get(GameSprites.ButtonActive);
         panel.buttonDeactiveSprite = Sprites.Get(GameSprites.ButtonInactive);

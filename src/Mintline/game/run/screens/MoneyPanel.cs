@@ -9,6 +9,9 @@ public sealed class MoneyPanel : BaseM
 {
     [Authored] public Text? moneyText;
 
+    /// <summary>Written before the number, for a counter that names itself (the end screen's wallet).</summary>
+    [Authored] public string prefix = "";
+
     protected override bool TryRegister(bool register)
     {
         // Order 1: after the money manager has changed the money.
@@ -29,6 +32,6 @@ public sealed class MoneyPanel : BaseM
 
     public void SetMoneyText()
     {
-        if (moneyText != null) moneyText.Content = MoneyText(GameData.PlayerMoney);
+        if (moneyText != null) moneyText.Content = prefix + MoneyText(GameData.PlayerMoney);
     }
 }

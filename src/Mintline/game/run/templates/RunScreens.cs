@@ -12,7 +12,12 @@ namespace Mintline.Game;
 public static class RunScreens
 {
     public sealed record Built(SceneObject Touch, SceneObject Home, SceneObject LevelEnd, SceneObject Pulse,
-        LevelPanel LevelPanel, MoneyPanel MoneyPanel, SwipeToPlayPanel Swipe, HapticPanel Haptic, LevelEndCanvas End, Button Continue);
+        LevelPanel LevelPanel, MoneyPanel MoneyPanel, SwipeToPlayPanel Swipe, HapticPanel Haptic, LevelEndCanvas End, Button Continue,
+        RunGainsPanel Gains, MoneyPanel Wallet);
+
+    /// <summary>The labels of the end screen's two amounts.</summary>
+    public const string EarnedCaption = "EARNED THIS LEVEL";
+    public const string WalletCaption = "WALLET ";
 
     private static Vector2 V(float x, float y) => new(x, y);
 
@@ -72,6 +77,21 @@ public static class RunScreens
         haptic.hapticOff = Sprites.Get(GameSprites.HapticOff);
         hapticButton.OnClick.Bind(haptic, nameof(HapticPanel.ButtonAction));
 
+        // What the run gathers before it is money, low on the left over the treadmill, shown while coins are on their way.
+        var gainsBack = Ui.Image(homeCanvas.Transform, "RunGainsPanel", Sprites.Get(GameSprites.ButtonInactive), pal.Panel);
+        gainsBack.RaycastTarget = false;
+        gainsBack.EnsureRectTransform().Place(V(0f, 0f), V(420, 100), V(36, 60), V(0f, 0f));
+        var gainsText = Ui.Text(gainsBack.Transform, "GainsText", RunGainsPanel.GainsText(0, 0f, 0f), 54, pal.Text);
+        gainsText.Outline = 0.05f;
+        gainsText.ShrinkToFit = true;
+        gainsText.Wrap = false;
+        gainsText.RaycastTarget = false;
+        gainsText.EnsureRectTransform().Stretch(18, 4, 18, 4);
+        var gains = homeCanvas.SceneObject.AddComponent<RunGainsPanel>();
+        gains.gainsText = gainsText;
+        gains.panel = gainsBack.SceneObject;
+        gainsBack.SceneObject.SetActive(false);
+
         var swipePanel = Ui.Element(homeCanvas.Transform, "SwipeToPlayPanel");
         // Above the row of upgrade panels that the start screen shows along the bottom.
         swipePanel.GetComponent<RectTransform>()!.Place(V(0.5f, 0f), V(1000, 520), V(0, 500), V(0.5f, 0f));
@@ -111,11 +131,28 @@ public static class RunScreens
         var endLevel = Ui.Text(endCanvas.Transform, "LevelText", string.Format(LevelEndCanvas.LevelFormat, 1), 110, pal.Accent);
         endLevel.Outline = 0.06f;
         endLevel.RaycastTarget = false;
-        endLevel.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 160), V(0, 560), V(0.5f, 0.5f));
+        endLevel.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 150), V(0, 575), V(0.5f, 0.5f));
+        // Two amounts, each named: what the level earned (fixed at its end) and the wallet, which falls as the player buys.
+        var earnedCaption = Ui.Text(endCanvas.Transform, "EarnedCaption", EarnedCaption, 44, pal.Text.WithAlpha(0.7f));
+        earnedCaption.RaycastTarget = false;
+        earnedCaption.Wrap = false;
+        earnedCaption.EnsureRectTransform().Place(V(0.5f, 0.5f), V(860, 60), V(0, 470), V(0.5f, 0.5f));
         var earned = Ui.Text(endCanvas.Transform, "MoneyText", GameData.MoneyString + "0", 120, pal.Text);
         earned.Outline = 0.06f;
         earned.RaycastTarget = false;
-        earned.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 170), V(0, 260), V(0.5f, 0.5f));
+        earned.EnsureRectTransform().Place(V(0.5f, 0.5f), V(900, 150), V(0, 370), V(0.5f, 0.5f));
+        var walletBack = Ui.Image(endCanvas.Transform, "WalletPanel", Sprites.Get(GameSprites.ButtonInactive), new Color(1f, 1f, 1f, 0.12f));
+        walletBack.RaycastTarget = false;
+        walletBack.EnsureRectTransform().Place(V(0.5f, 0.5f), V(620, 100), V(0, 225), V(0.5f, 0.5f));
+        var walletText = Ui.Text(walletBack.Transform, "WalletText", WalletCaption + GameData.MoneyString + "0", 56, pal.Accent);
+        walletText.Outline = 0.05f;
+        walletText.ShrinkToFit = true;
+        walletText.Wrap = false;
+        walletText.RaycastTarget = false;
+        walletText.EnsureRectTransform().Stretch(16, 4, 16, 4);
+        var wallet = walletBack.SceneObject.AddComponent<MoneyPanel>();
+        wallet.moneyText = walletText;
+        wallet.prefix = WalletCaption + GameData.MoneyString;
         var cont = Ui.Button(endCanvas.Transform, "ContinueButton", Sprites.Get(GameSprites.ButtonActive), "<b>CONTINUE</b>", 64);
         // At the thumb, under the row of upgrade panels that the end screen shows above it (from 330 up).
         cont.EnsureRectTransform().Place(V(0.5f, 0f), V(560, 170), V(0, 200), V(0.5f, 0.5f));
@@ -136,6 +173,6 @@ public static class RunScreens
         pulse.image = flash;
 
         return new Built(touchCanvas.SceneObject, homeCanvas.SceneObject, endCanvas.SceneObject, pulseCanvas.SceneObject,
-            levelPanel, moneyPanel, swipe, haptic, end, cont);
+            levelPanel, moneyPanel, swipe, haptic, end, cont, gains, wallet);
     }
 }
