@@ -149,6 +149,7 @@ public static class Program
         Velmora.ModelServerAddress.LaunchOverride = options.ModelServerUrl;
         ZanticInit.LaunchNetwork = options.AdNetwork;
         Velmora.ShowAtStart.Requested = options.Show;
+        if (options.ClockStart is { } clockStart) Analytics.Clock = new SimulatedWallClock(clockStart);
         // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot
         // plays or a screen opened at start would take it.
         _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay && options.Show is null;

@@ -23,6 +23,9 @@ public static class HeadlessAutoplay
             Levels = o.Levels > 0 ? o.Levels : o.Headless && o.Autoplay ? DefaultLevels : 0,
             ReportPath = o.ReportPath,
             Print = Console.WriteLine,
+            AimNoise = o.BotAimNoise,
+            ReactionDelay = o.BotReactionDelay,
+            Seed = o.Seed,
         };
     }
 
