@@ -57,12 +57,22 @@ public sealed class LaunchOptions
     /// <summary>Seconds before the bot acts on what it sees (--bot-reaction-delay); 0: at once.</summary>
     public float BotReactionDelay { get; private set; }
 
+    /// <summary>A/B and experiment draws of a new install come from --seed (--seeded-draws), as a simulated device's.</summary>
+    public bool SeededDraws { get; private set; }
+
+    /// <summary>Launches read from the standard input, one tab-separated command line each, in this one process (--launches).</summary>
+    public bool LaunchesFromInput { get; private set; }
+
     public const string SimulationUsage = """
           --clock-start TIME     the game's calendar clock starts at this ISO time with its offset
                                  (2027-01-01T09:00:00Z) and moves with game time: event times,
                                  sessions, install time and retention days
           --bot-aim-noise UNITS  with --autoplay: the bot misses its aim by this spread (world units)
           --bot-reaction-delay S with --autoplay: the bot acts on what it saw S seconds ago
+          --seeded-draws         a new install draws its A/B groups and experiments from --seed
+          --launches             run launches read from the standard input, one tab-separated
+                                 command line a line, one after another in this process; after
+                                 each prints "launch-end CODE"
         """;
 
     private static bool ParseSimulation(string a, Func<string> next, LaunchOptions o)
@@ -86,6 +96,8 @@ public sealed class LaunchOptions
             }
             case "--bot-aim-noise": o.BotAimNoise = NonNegative(); return true;
             case "--bot-reaction-delay": o.BotReactionDelay = NonNegative(); return true;
+            case "--seeded-draws": o.SeededDraws = true; return true;
+            case "--launches": o.LaunchesFromInput = true; return true;
             default: return false;
         }
     }
