@@ -166,7 +166,15 @@ public static class Program
     /// </summary>
     private static int RunLaunches()
     {
-        while (Console.In.ReadLine() is { Length: > 0 } line)
+        // Ctrl-C reaches the simulator and its workers alike: the launch under way finishes and sends its events,
+        // then the worker ends.
+        bool stop = false;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        while (!stop && Console.In.ReadLine() is { Length: > 0 } line)
         {
             Analytics.Clock = TimeProvider.System;
             int code = Main(line.Split('\t'));

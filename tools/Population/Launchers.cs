@@ -87,46 +87,58 @@ public sealed class ProcessLauncher(string gameDll) : ILauncher
     public void Dispose() { }
 }
 
-/// <summary>One long-lived game process that runs launches one after another (the game's --launches).</summary>
-public sealed class WorkerLauncher : ILauncher
+/// <summary>
+/// One long-lived game process that runs launches one after another (the game's --launches); a process that
+/// ended (a crash) is replaced for the next launch.
+/// </summary>
+public sealed class WorkerLauncher(string gameDll) : ILauncher
 {
-    private readonly Process _process;
+    private Process? _process;
     private string? _error;
 
-    public WorkerLauncher(string gameDll)
+    private Process Worker()
     {
+        if (_process is { HasExited: false } p) return p;
+        _process?.Dispose();
         _process = Process.Start(Game.StartInfo(gameDll, new[] { "--launches" }))!;
         Game.KeepLastError(_process, l => _error = l);
+        return _process;
     }
 
     public LaunchResult Launch(IReadOnlyList<string> args)
     {
+        var p = Worker();
         _error = null;
-        _process.StandardInput.WriteLine(string.Join('\t', args));
-        _process.StandardInput.Flush();
         var lines = new List<string>();
-        while (_process.StandardOutput.ReadLine() is { } line)
+        try
         {
-            if (line.StartsWith("launch-end ", StringComparison.Ordinal))
-                return LaunchResult.Parse(int.Parse(line.AsSpan(11), CultureInfo.InvariantCulture), lines, _error);
-            lines.Add(line);
+            p.StandardInput.WriteLine(string.Join('\t', args));
+            p.StandardInput.Flush();
+            while (p.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("launch-end ", StringComparison.Ordinal))
+                    return LaunchResult.Parse(int.Parse(line.AsSpan(11), CultureInfo.InvariantCulture), lines, _error);
+                lines.Add(line);
+            }
         }
+        catch (IOException) { }
         // The worker ended in the middle of a launch (stopped, or crashed).
-        _process.WaitForExit();
-        return LaunchResult.Parse(_process.HasExited ? _process.ExitCode : -1, lines, _error ?? "the game process ended during the launch") with { Code = _process.ExitCode == 0 ? -1 : _process.ExitCode };
+        p.WaitForExit();
+        return LaunchResult.Parse(p.ExitCode == 0 ? -1 : p.ExitCode, lines, _error ?? "the game process ended during the launch");
     }
 
     public void Dispose()
     {
+        if (_process is null) return;
         try
         {
             if (!_process.HasExited)
             {
                 _process.StandardInput.Close();
-                if (!_process.WaitForExit(5000)) _process.Kill();
+                if (!_process.WaitForExit(10_000)) _process.Kill();
             }
         }
-        catch (InvalidOperationException) { }
+        catch (Exception e) when (e is InvalidOperationException or IOException) { }
         _process.Dispose();
     }
 }

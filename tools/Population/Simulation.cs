@@ -127,6 +127,8 @@ public sealed class Simulation(SimulationOptions o, PopulationContent c)
                 {
                     if (stop.IsCancellationRequested) return;
                     var r = launcher.Launch(Arguments(plan, s, dir));
+                    // A launch that Ctrl-C cut short is not a fault of the game.
+                    if (r.Code != 0 && stop.IsCancellationRequested) return;
                     money += r.Money;
                     upgrades += r.Upgrades;
                     lock (Totals)
