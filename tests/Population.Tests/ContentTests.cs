@@ -21,7 +21,7 @@ public sealed class ContentTests : IDisposable
     [InlineData("\"share\": 0.5,", "\"share\": 0.4,", "population.json: profiles: the shares add up to 0.9, not 1")]
     [InlineData("\"name\": \"regular\"", "\"name\": \"casual\"", "population.json: profiles[1].name: \"casual\" is used twice")]
     [InlineData("\"levelsPerSession\": { \"min\": 1, \"max\": 3 }", "\"levelsPerSession\": { \"min\": 4, \"max\": 3 }", "population.json: profiles[0].levelsPerSession: max 3 is below min 4")]
-    [InlineData("\"gainScale\": 200,", "\"gainScale\": \"lots\",", "population.json: return.gainScale: must be a number, not \"lots\"")]
+    [InlineData("\"gainScale\": 1000,", "\"gainScale\": \"lots\",", "population.json: return.gainScale: must be a number, not \"lots\"")]
     [InlineData("\"floor\": 0.02,", "", "population.json: return.floor: is missing")]
     [InlineData("{", "[", "population.json: (file): must be a JSON object")]
     public void A_fault_is_reported_with_file_field_and_reason(string shipped, string changed, string problem)
