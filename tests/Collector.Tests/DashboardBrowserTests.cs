@@ -85,7 +85,7 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_funnel_is_drawn_with_bars_whose_counts_and_heights_match_the_database()
+    public async Task The_funnel_is_drawn_with_bars_whose_counts_and_lengths_match_the_database()
     {
         var page = await _browser.NewPageAsync(new BrowserNewPageOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
         var response = await page.GotoAsync(_collector.Address + "/");
@@ -95,20 +95,22 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
         var expected = FunnelFromDatabase();
         var bars = page.Locator("#funnel rect.funnel-bar");
         Assert.Equal(expected.Count, await bars.CountAsync());
-        long tallest = expected.Values.Max();
+        long longest = expected.Values.Max();
         double? unit = null;
         foreach (var bar in await bars.AllAsync())
         {
+            // Levels as the player sees them: level 1 is level id 0.
             int level = int.Parse((await bar.GetAttributeAsync("data-level"))!);
+            Assert.Equal(level - 1, int.Parse((await bar.GetAttributeAsync("data-level-id"))!));
             string series = (await bar.GetAttributeAsync("data-series"))!;
             long count = long.Parse((await bar.GetAttributeAsync("data-count"))!);
-            Assert.Equal(expected[(level, series)], count);
+            Assert.Equal(expected[(level - 1, series)], count);
             var box = await bar.BoundingBoxAsync();
             Assert.NotNull(box);
-            Assert.True(box!.Width > 0);
-            // Drawn to one scale: each bar's height is its count times the same unit.
-            unit ??= (await page.Locator($"#funnel rect.funnel-bar[data-count=\"{tallest}\"]").First.BoundingBoxAsync())!.Height / tallest;
-            Assert.InRange(box.Height, count * unit.Value - 1.5, count * unit.Value + 1.5);
+            Assert.True(box!.Height > 0);
+            // Drawn to one scale: each bar's length is its count times the same unit.
+            unit ??= (await page.Locator($"#funnel rect.funnel-bar[data-count=\"{longest}\"]").First.BoundingBoxAsync())!.Width / longest;
+            Assert.InRange(box.Width, count * unit.Value - 1.5, count * unit.Value + 1.5);
         }
 
         // The totals at the top are the database's.
@@ -121,11 +123,17 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
             return (long)cmd.ExecuteScalar()!;
         }
         Assert.Equal(Scalar("SELECT COUNT(*) FROM events"), long.Parse((await page.Locator("#kpi-events .value").GetAttributeAsync("data-value"))!));
-        Assert.Equal(Scalar("SELECT COUNT(DISTINCT iid) FROM events"), long.Parse((await page.Locator("#kpi-installs .value").GetAttributeAsync("data-value"))!));
+        Assert.Equal(Scalar("SELECT COUNT(DISTINCT iid) FROM events"), long.Parse((await page.Locator("#kpi-players .value").GetAttributeAsync("data-value"))!));
+        Assert.Equal(Scalar("SELECT COUNT(DISTINCT iid) FROM events WHERE type = 'install'"), long.Parse((await page.Locator("#kpi-installs .value").GetAttributeAsync("data-value"))!));
         Assert.Equal(Scalar("SELECT COUNT(DISTINCT sid) FROM events"), long.Parse((await page.Locator("#kpi-sessions .value").GetAttributeAsync("data-value"))!));
-        Assert.Equal(Scalar("SELECT COUNT(*) FROM events WHERE type = 'retention'"),
-            long.Parse((await page.Locator("#retention rect.bar[data-label=\"day 1\"]").GetAttributeAsync("data-count"))!));
-        Assert.Equal(3, await page.Locator("#ab tbody tr").CountAsync());
+        // Each player who reported retention day 1 is in the D1 cell of their install day.
+        long d1 = 0;
+        foreach (var cell in await page.Locator("#cohorts td.cell[data-key=\"d1\"]:not(.young)").AllAsync())
+            d1 += long.Parse((await cell.GetAttributeAsync("data-count"))!);
+        // The newest install day has no next day yet: "—", never 0%.
+        Assert.Equal("—", await page.Locator($"#cohorts tr[data-day=\"{SampleGame.Day0.AddDays(2):yyyy-MM-dd}\"] td[data-key=\"d1\"]").InnerTextAsync());
+        Assert.Equal(Scalar("SELECT COUNT(*) FROM events WHERE type = 'retention' AND json_extract(json, '$.retention_day') = 1"), d1);
+        Assert.Equal(3, await page.Locator("#experiments .exp[data-experiment=\"price_test\"] tbody tr").CountAsync());
 
         var shot = Environment.GetEnvironmentVariable(ScreenshotVariable) is { Length: > 0 } path ? path : Path.Combine(Path.GetTempPath(), "mintline-dashboard.png");
         await page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
@@ -145,7 +153,7 @@ public sealed class DashboardBrowserTests : IAsyncLifetime
             .SelectMany(r => (enrolled.GetValueOrDefault((string)r["udid"]!) ?? new List<string> { "" }).Select(x => (experiment: x, adType: (string)r["ad_type"]!, revenue: (double)r["revenue"]!)))
             .GroupBy(x => (x.experiment, x.adType))
             .ToDictionary(g => g.Key, g => (payments: (long)g.Count(), revenue: g.Sum(x => x.revenue)));
-        var rows = page.Locator("#experiments tbody tr");
+        var rows = page.Locator("#revenue tbody tr");
         Assert.Equal(expected.Count, await rows.CountAsync());
         foreach (var row in await rows.AllAsync())
         {

@@ -121,7 +121,8 @@ public sealed class IngestTests : IDisposable
         await Post(Form("[{\"event_id\":\"x1\",\"type\":\"<script>alert(1)</script>\",\"iid\":\"i\",\"sid\":\"s\",\"time\":1}]"));
         var page = await _http.GetStringAsync(_collector.Address + "/");
         Assert.DoesNotContain("<script>", page);
-        Assert.Contains("&lt;script&gt;alert(1)&lt;/script&gt;", page);
+        // Inlined as JSON for the page's script, with the markup characters escaped.
+        Assert.Contains("\\u003Cscript\\u003Ealert(1)\\u003C/script\\u003E", page);
     }
 }
 

@@ -6,4 +6,12 @@ namespace TestSupport;
 internal static class FrameworkContent
 {
     public static ContentSet Load(string root, ContentErrors errors) => ContentSet.Load(root, errors, new[] { typeof(ContentSet).Assembly });
+
+    /// <summary>The problems the framework's sections find in one file of the folder.</summary>
+    public static List<ContentProblem> ProblemsIn(string root, string file)
+    {
+        var errors = new ContentErrors();
+        Load(root, errors);
+        return errors.Problems.Where(p => p.File == file).ToList();
+    }
 }

@@ -168,7 +168,7 @@ public static class CollectorApp
         app.MapGet("/api/events", ListEvents);
         app.MapPost("/ml_revenue", ModelServer.Revenue);
         app.MapPost("/ml_features", ModelServer.Features);
-        app.MapGet("/", (IEventStore s) => Results.Content(Dashboard.Render(s.Summary(), DateTimeOffset.UtcNow), "text/html; charset=utf-8"));
+        Dashboard.MapDashboard(app);
         return app;
     }
 

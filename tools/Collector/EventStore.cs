@@ -26,6 +26,9 @@ public interface IEventStore : IDisposable
 
     /// <summary>Everything the dashboard shows.</summary>
     DashboardData Summary();
+
+    /// <summary>Every number of the dashboard for a filter, from the rollups.</summary>
+    Summary ReadSummary(SummaryFilter filter);
 }
 
 public sealed record TypeCount(string Type, long Count);
@@ -95,6 +98,15 @@ public sealed class SqliteEventStore : IEventStore
               json        TEXT NOT NULL
             );
             """);
+        bool rollupsCurrent = Rollups.IsCurrentAsync(_writer, null, default).GetAwaiter().GetResult();
+        Rollups.EnsureSchemaAsync(_writer, null, default).GetAwaiter().GetResult();
+        if (!rollupsCurrent) Rollups.RebuildAsync(_writer, new Progress<string>(Console.WriteLine), default).GetAwaiter().GetResult();
+    }
+
+    public Summary ReadSummary(SummaryFilter filter)
+    {
+        using var c = Open();
+        return Rollups.ReadAsync(c, filter, default).GetAwaiter().GetResult();
     }
 
     public string FilePath { get; }
@@ -150,7 +162,7 @@ public sealed class SqliteEventStore : IEventStore
             cmd.Parameters.AddWithValue("$received", received);
             var json = cmd.Parameters.Add("$json", SqliteType.Text);
             cmd.Prepare();
-            int added = 0;
+            var inserted = new List<IncomingEvent>(events.Count);
             foreach (var e in events)
             {
                 id.Value = e.EventId;
@@ -160,10 +172,11 @@ public sealed class SqliteEventStore : IEventStore
                 iid.Value = (object?)e.Iid ?? DBNull.Value;
                 level.Value = (object?)e.LevelId ?? DBNull.Value;
                 json.Value = e.Json;
-                added += cmd.ExecuteNonQuery();
+                if (cmd.ExecuteNonQuery() == 1) inserted.Add(e);
             }
+            Rollups.ApplyAsync(_writer, tx, inserted, received, default).GetAwaiter().GetResult();
             tx.Commit();
-            return added;
+            return inserted.Count;
         }
     }
 

@@ -108,35 +108,25 @@ internal static class Cloner
     }
 
     private static FieldInfo[] AuthoredOf(Type type)
-    {
-        lock (AuthoredFields)
-        {
-            if (AuthoredFields.TryGetValue(type, out var fields)) return fields;
-            var list = new List<FieldInfo>();
-            for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (f.IsDefined(typeof(AuthoredAttribute), true) && !f.IsInitOnly) list.Add(f);
-            }
-            fields = list.ToArray();
-            AuthoredFields[type] = fields;
-            return fields;
-        }
-    }
+        => FieldsOf(type, AuthoredFields, static f => f.IsDefined(typeof(AuthoredAttribute), true) && !f.IsInitOnly);
 
     private static FieldInfo[] RecordFieldsOf(Type type)
+        => FieldsOf(type, RecordFields, static f => !f.IsDefined(typeof(NonSerializedAttribute), false));
+
+    /// <summary>The instance fields of a type and its bases that pass <paramref name="keep"/>, worked out once per type.</summary>
+    private static FieldInfo[] FieldsOf(Type type, Dictionary<Type, FieldInfo[]> cache, Func<FieldInfo, bool> keep)
     {
-        lock (RecordFields)
+        lock (cache)
         {
-            if (RecordFields.TryGetValue(type, out var fields)) return fields;
+            if (cache.TryGetValue(type, out var fields)) return fields;
             var list = new List<FieldInfo>();
             for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             {
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (!f.IsDefined(typeof(NonSerializedAttribute), false)) list.Add(f);
+                    if (keep(f)) list.Add(f);
             }
             fields = list.ToArray();
-            RecordFields[type] = fields;
+            cache[type] = fields;
             return fields;
         }
     }

@@ -397,16 +397,7 @@ internal sealed class PolySet
         {
             var count = _p.GapCount;
             var owner = _p.GapOwner;
-            count.Clear();
-            owner.Clear();
-            foreach (var f in faces)
-                for (int i = 0; i < f.Ids.Count; i++)
-                {
-                    var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
-                    count.TryGetValue(e, out int n);
-                    count[e] = n + 1;
-                    owner[e] = f;
-                }
+            CountEdges(faces, count, owner);
             var open = _p.GapOpen;
             open.Clear();
             foreach (var ((u, v), n) in count)
@@ -733,18 +724,26 @@ internal sealed class PolySet
         return area2 / longest < tol; // smallest height
     }
 
-    /// <summary>Where a vertex lies on another face's edge, put it into that edge so both sides share it.</summary>
-    private void CloseTJunctions(List<Face> faces, double tol)
+    /// <summary>How many faces run along each directed edge; with <paramref name="owner"/>, the last face met on it.</summary>
+    private static void CountEdges(List<Face> faces, Dictionary<(int, int), int> count, Dictionary<(int, int), Face>? owner)
     {
-        var edges = _p.Edges;
-        edges.Clear();
+        count.Clear();
+        owner?.Clear();
         foreach (var f in faces)
             for (int i = 0; i < f.Ids.Count; i++)
             {
                 var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
-                edges.TryGetValue(e, out int n);
-                edges[e] = n + 1;
+                count.TryGetValue(e, out int n);
+                count[e] = n + 1;
+                if (owner is not null) owner[e] = f;
             }
+    }
+
+    /// <summary>Where a vertex lies on another face's edge, put it into that edge so both sides share it.</summary>
+    private void CloseTJunctions(List<Face> faces, double tol)
+    {
+        var edges = _p.Edges;
+        CountEdges(faces, edges, null);
         var open = _p.Open;
         var candidates = _p.Candidates;
         var cand = _p.Cand; // the candidates in the order they were first met

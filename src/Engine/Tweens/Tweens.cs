@@ -132,39 +132,26 @@ public static class Tweens
     public static int Kill(object target, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(target);
-        int n = 0;
-        for (int i = 0; i < Running.Count; i++)
-        {
-            var c = Running[i];
-            if (!c.Alive || c.Nested || !c.Involves(target)) continue;
-            Kill(c, complete);
-            n++;
-        }
-        return n;
+        return KillMatching(target, static (c, t) => c.Involves(t!), complete);
     }
 
     /// <summary>Kills every tween whose id equals <paramref name="id"/>; returns how many.</summary>
     public static int KillById(object id, bool complete = false)
     {
         ArgumentNullException.ThrowIfNull(id);
-        int n = 0;
-        for (int i = 0; i < Running.Count; i++)
-        {
-            var c = Running[i];
-            if (!c.Alive || c.Nested || !Equals(c.Id, id)) continue;
-            Kill(c, complete);
-            n++;
-        }
-        return n;
+        return KillMatching(id, static (c, i) => Equals(c.Id, i), complete);
     }
 
-    public static int KillAll(bool complete = false)
+    public static int KillAll(bool complete = false) => KillMatching(null, static (_, _) => true, complete);
+
+    /// <summary>Kills every live top-level tween that <paramref name="match"/> picks for <paramref name="key"/>; returns how many.</summary>
+    private static int KillMatching(object? key, Func<TweenCore, object?, bool> match, bool complete)
     {
         int n = 0;
         for (int i = 0; i < Running.Count; i++)
         {
             var c = Running[i];
-            if (!c.Alive || c.Nested) continue;
+            if (!c.Alive || c.Nested || !match(c, key)) continue;
             Kill(c, complete);
             n++;
         }

@@ -25,46 +25,32 @@ public static class DevicePrefs
     private static string PerDeviceKey(string key) => KeyPrefix + key;
 
     public static string GetString(string key, string defaultValue)
-    {
-        var perDevice = PerDeviceKey(key);
-        var v = Preferences.GetString(perDevice, unexistingString);
-        if (v != unexistingString) return v;
-        var w = Preferences.GetString(key, unexistingString);
-        if (w == unexistingString) return defaultValue;
-        Preferences.SetString(perDevice, w);
-        Preferences.DeleteKey(key);
-        return w;
-    }
+        => Migrated(key, defaultValue, unexistingString, Preferences.GetString, Preferences.SetString, static (a, b) => a == b);
 
     public static void SetString(string key, string value) => Preferences.SetString(PerDeviceKey(key), value);
 
     public static int GetInt(string key, int defaultValue = 0)
-    {
-        var perDevice = PerDeviceKey(key);
-        int v = Preferences.GetInt(perDevice, UnexistingInt);
-        if (v != UnexistingInt) return v;
-        int w = Preferences.GetInt(key, UnexistingInt);
-        if (w == UnexistingInt) return defaultValue;
-        Preferences.SetInt(perDevice, w);
-        Preferences.DeleteKey(key);
-        return w;
-    }
+        => Migrated(key, defaultValue, UnexistingInt, Preferences.GetInt, Preferences.SetInt, static (a, b) => a == b);
 
     public static void SetInt(string key, int value) => Preferences.SetInt(PerDeviceKey(key), value);
 
     public static float GetFloat(string key, float defaultValue = 0f)
+        => Migrated(key, defaultValue, UnexistingFloat, Preferences.GetFloat, Preferences.SetFloat, Approximately);
+
+    public static void SetFloat(string key, float value) => Preferences.SetFloat(PerDeviceKey(key), value);
+
+    /// <summary>The value under the per-device key; one found only under the bare key is moved to the per-device key.</summary>
+    private static T Migrated<T>(string key, T defaultValue, T absent, Func<string, T, T> get, Action<string, T> set, Func<T, T, bool> same)
     {
         var perDevice = PerDeviceKey(key);
-        float v = Preferences.GetFloat(perDevice, UnexistingFloat);
-        if (!Approximately(v, UnexistingFloat)) return v;
-        float w = Preferences.GetFloat(key, UnexistingFloat);
-        if (Approximately(w, UnexistingFloat)) return defaultValue;
-        Preferences.SetFloat(perDevice, w);
+        var v = get(perDevice, absent);
+        if (!same(v, absent)) return v;
+        var w = get(key, absent);
+        if (same(w, absent)) return defaultValue;
+        set(perDevice, w);
         Preferences.DeleteKey(key);
         return w;
     }
-
-    public static void SetFloat(string key, float value) => Preferences.SetFloat(PerDeviceKey(key), value);
 
     /// <summary>Flags are stored as 1 or 0; anything else reads as false. Bare keys are not migrated.</summary>
     public static bool GetBool(string key, bool defaultValue = false)

@@ -7,7 +7,9 @@ public class UpgradePanelTests : ContentTest
 {
     private sealed class Probe : BaseUpgrade<float>
     {
-        public override Task ListenLevelCreating(object? arg) => Task.CompletedTask;
+        protected override void Apply(int level)
+        {
+        }
     }
 
     private readonly List<(SceneObject fx, bool play, bool loop)> _fx = new();

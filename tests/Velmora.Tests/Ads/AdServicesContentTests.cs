@@ -11,12 +11,7 @@ public sealed class AdServicesContentTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private List<ContentProblem> Problems()
-    {
-        var errors = new ContentErrors();
-        FrameworkContent.Load(_content.Root, errors);
-        return errors.Problems.Where(p => p.File == AdStandInSettings.File).ToList();
-    }
+    private List<ContentProblem> Problems() => FrameworkContent.ProblemsIn(_content.Root, AdStandInSettings.File);
 
     [Fact]
     public void The_shipped_file_loads_cleanly_and_reads_as_the_services_settings()

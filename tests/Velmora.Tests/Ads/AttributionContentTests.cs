@@ -11,12 +11,7 @@ public sealed class AttributionContentTests : IDisposable
 
     public void Dispose() => _content.Dispose();
 
-    private List<ContentProblem> Problems()
-    {
-        var errors = new ContentErrors();
-        FrameworkContent.Load(_content.Root, errors);
-        return errors.Problems.Where(p => p.File == AttributionStandInSettings.File).ToList();
-    }
+    private List<ContentProblem> Problems() => FrameworkContent.ProblemsIn(_content.Root, AttributionStandInSettings.File);
 
     [Fact]
     public void The_shipped_file_loads_cleanly_and_is_what_the_service_reports()

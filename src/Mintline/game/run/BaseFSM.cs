@@ -9,6 +9,14 @@ public abstract class BaseFSM : BaseM
 
     public BaseState? CurrentState => _currentState;
 
+    /// <summary>Adds a state of this machine to the machine's object, as a template builder does.</summary>
+    public T AddState<T>() where T : BaseState, new()
+    {
+        var state = SceneObject.AddComponent<T>();
+        state.baseFSM = this;
+        return state;
+    }
+
     public void ChangeState(BaseState? newBaseState)
     {
         if (ReferenceEquals(newBaseState, _currentState)) return;

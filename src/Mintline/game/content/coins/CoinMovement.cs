@@ -45,30 +45,30 @@ public sealed class CoinMovement : Behaviour
     public void JumpToWall(ICoinRaycastTarget coinRaycastTarget)
     {
         var data = coinMoveDataSo;
-        var end = coinRaycastTarget.GetCoinTarget().Position;
-        float duration = EngineRandom.Range(data.MoveToWallDuration, data.MoveToWallDuration + 0.5f);
-        Transform.TweenJump(end, data.WallJumpPower, 1, duration)
-            .SetEase(data.WallMoveEase)
-            .OnComplete(() => InteractionWithTarget(coinRaycastTarget));
+        JumpTo(coinRaycastTarget, data.MoveToWallDuration, data.WallJumpPower, data.WallMoveEase, () => InteractionWithTarget(coinRaycastTarget));
     }
 
     public void JumpToPiggyBank(ICoinRaycastTarget coinRaycastTarget)
     {
         var data = coinMoveDataSo;
-        var end = coinRaycastTarget.GetCoinTarget().Position;
-        float duration = EngineRandom.Range(data.MoveToPiggyBankDuration, data.MoveToPiggyBankDuration + 0.5f);
-        Transform.TweenJump(end, data.PiggyBankJumpPower, 1, duration)
-            .SetEase(data.PiggyBankMoveEase)
-            .OnComplete(() =>
+        JumpTo(coinRaycastTarget, data.MoveToPiggyBankDuration, data.PiggyBankJumpPower, data.PiggyBankMoveEase, () =>
+        {
+            // The piggy bank broke while the coin was flying: nothing is delivered.
+            if (!IsPresent(coinRaycastTarget) || coinRaycastTarget.GetCoinTarget() == null)
             {
-                // The piggy bank broke while the coin was flying: nothing is delivered.
-                if (!IsPresent(coinRaycastTarget) || coinRaycastTarget.GetCoinTarget() == null)
-                {
-                    Destroy(SceneObject);
-                    return;
-                }
-                InteractionWithTarget(coinRaycastTarget);
-            });
+                Destroy(SceneObject);
+                return;
+            }
+            InteractionWithTarget(coinRaycastTarget);
+        });
+    }
+
+    /// <summary>One jump onto the target's point, taking between the shortest time and half a second more.</summary>
+    private void JumpTo(ICoinRaycastTarget target, float shortest, float power, Ease ease, Action landed)
+    {
+        var end = target.GetCoinTarget().Position;
+        float duration = EngineRandom.Range(shortest, shortest + 0.5f);
+        Transform.TweenJump(end, power, 1, duration).SetEase(ease).OnComplete(landed);
     }
 
     /// <summary>The hand-over on landing: a target that is gone (a lock that opened meanwhile) receives nothing.</summary>

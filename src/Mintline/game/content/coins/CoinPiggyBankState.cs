@@ -1,29 +1,16 @@
 using System.Numerics;
-using Mintline.Engine;
 
 namespace Mintline.Game;
 
-public sealed class CoinPiggyBankState : BaseState
+public sealed class CoinPiggyBankState : CoinTargetState
 {
-    [Authored] public Coin? coin;
-    [Authored] public CoinMovement? coinMovement;
-    [Authored] public CoinAnimation? coinAnimation;
-    [Authored] public CoinMoveDataSO coinMoveDataSo = new();
+    protected override Vector3 RayOrigin => Transform.Position - new Vector3(0f, 0f, 1f);
 
-    public override void Enter()
+    protected override float RayDistance => coinMoveDataSo.PiggyBankRayDistance;
+
+    protected override void FlyTo(ICoinRaycastTarget target)
     {
-        var origin = Transform.Position - new Vector3(0f, 0f, 1f);
-        var target = CoinTargetSearch.Find(origin, coinMoveDataSo.PiggyBankRayDistance);
-        if (target is null)
-        {
-            coin?.DestroyCoin();
-            return;
-        }
         coinMovement?.JumpToPiggyBank(target);
         coinAnimation?.RotateForPiggyBank();
-    }
-
-    public override void Exit()
-    {
     }
 }

@@ -48,10 +48,10 @@ public static class CoinTemplates
         var coin = root.AddComponent<Coin>();
         var events = root.AddComponent<CoinEvents>();
         var fsm = root.AddComponent<CoinFSM>();
-        var treadmill = root.AddComponent<CoinTreadmillState>();
-        var wall = root.AddComponent<CoinWallState>();
-        var piggy = root.AddComponent<CoinPiggyBankState>();
-        var plinko = root.AddComponent<CoinPlinkoState>();
+        var treadmill = fsm.AddState<CoinTreadmillState>();
+        var wall = fsm.AddState<CoinWallState>();
+        var piggy = fsm.AddState<CoinPiggyBankState>();
+        var plinko = fsm.AddState<CoinPlinkoState>();
         var movement = root.AddComponent<CoinMovement>();
         var animation = root.AddComponent<CoinAnimation>();
         var body = root.AddComponent<Rigidbody>();
@@ -76,11 +76,15 @@ public static class CoinTemplates
         fsm.wallState = wall;
         fsm.piggyBankState = piggy;
         fsm.plinkoState = plinko;
-        foreach (var s in new BaseState[] { treadmill, wall, piggy, plinko }) s.baseFSM = fsm;
         treadmill.coinMovement = movement;
         treadmill.coinAnimation = animation;
-        wall.coin = coin; wall.coinMovement = movement; wall.coinAnimation = animation; wall.coinMoveDataSo = move;
-        piggy.coin = coin; piggy.coinMovement = movement; piggy.coinAnimation = animation; piggy.coinMoveDataSo = move;
+        foreach (var s in new CoinTargetState[] { wall, piggy })
+        {
+            s.coin = coin;
+            s.coinMovement = movement;
+            s.coinAnimation = animation;
+            s.coinMoveDataSo = move;
+        }
         movement.coin = coin;
         movement.coinMoveDataSo = move;
         movement.coinRb = body;

@@ -1,29 +1,16 @@
 using System.Numerics;
-using Mintline.Engine;
 
 namespace Mintline.Game;
 
-public sealed class CoinWallState : BaseState
+public sealed class CoinWallState : CoinTargetState
 {
-    [Authored] public Coin? coin;
-    [Authored] public CoinMovement? coinMovement;
-    [Authored] public CoinAnimation? coinAnimation;
-    [Authored] public CoinMoveDataSO coinMoveDataSo = new();
+    protected override Vector3 RayOrigin => Transform.Position + new Vector3(0f, 2f, 0f);
 
-    public override void Enter()
+    protected override float RayDistance => coinMoveDataSo.WallRayDistance;
+
+    protected override void FlyTo(ICoinRaycastTarget target)
     {
-        var origin = Transform.Position + new Vector3(0f, 2f, 0f);
-        var target = CoinTargetSearch.Find(origin, coinMoveDataSo.WallRayDistance);
-        if (target is null)
-        {
-            coin?.DestroyCoin();
-            return;
-        }
         coinMovement?.JumpToWall(target);
         coinAnimation?.RotateForWall();
-    }
-
-    public override void Exit()
-    {
     }
 }

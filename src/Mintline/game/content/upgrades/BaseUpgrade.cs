@@ -26,14 +26,28 @@ public abstract class BaseUpgrade<T> : BaseM
         return base.TryRegister(register);
     }
 
-    public abstract Task ListenLevelCreating(object? arg);
+    /// <summary>Writes the values of <paramref name="level"/> into the run state.</summary>
+    protected abstract void Apply(int level);
+
+    /// <summary>Tells the run that a purchase changed the values, after they are written and before the money is spent.</summary>
+    protected virtual void Upgraded()
+    {
+    }
+
+    public Task ListenLevelCreating(object? arg)
+    {
+        Apply(CurrentLevel);
+        return Task.CompletedTask;
+    }
 
     /// <summary>
     /// A purchase is one durable save: the money spent (saved by the money manager, which listens first and
     /// at once) and the raised level reach the disk together, or neither does.
     /// </summary>
-    public virtual void UpgradeButtonPressed()
+    public void UpgradeButtonPressed()
     {
+        Apply(CurrentLevel + 1);
+        Upgraded();
         using var purchase = SaveStore.Batch(durable: true);
         GameSignals.CallSpendMoney.Invoke(SO.CalculatePrice(CurrentLevel)).Skip();
         IncreaseLevel();

@@ -2,15 +2,5 @@ namespace Mintline.Game;
 
 public sealed class FinishUpgrade : BaseUpgrade<float>
 {
-    public override Task ListenLevelCreating(object? arg)
-    {
-        GameData.FinishFactor = Value(CurrentLevel);
-        return Task.CompletedTask;
-    }
-
-    public override void UpgradeButtonPressed()
-    {
-        GameData.FinishFactor = Value(CurrentLevel + 1);
-        base.UpgradeButtonPressed();
-    }
+    protected override void Apply(int level) => GameData.FinishFactor = Value(level);
 }

@@ -2,15 +2,5 @@ namespace Mintline.Game;
 
 public sealed class PlinkoUpgrade : BaseUpgrade<PlinkoUpgradeData>
 {
-    public override Task ListenLevelCreating(object? arg)
-    {
-        GameData.PlinkoUpgradeData = Value(CurrentLevel);
-        return Task.CompletedTask;
-    }
-
-    public override void UpgradeButtonPressed()
-    {
-        GameData.PlinkoUpgradeData = Value(CurrentLevel + 1);
-        base.UpgradeButtonPressed();
-    }
+    protected override void Apply(int level) => GameData.PlinkoUpgradeData = Value(level);
 }

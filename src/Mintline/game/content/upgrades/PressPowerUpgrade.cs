@@ -10,26 +10,18 @@ public sealed class PressPowerUpgrade : BaseUpgrade<PressPowerData>
         return base.TryRegister(register);
     }
 
-    public override Task ListenLevelCreating(object? arg)
+    protected override void Apply(int level)
     {
-        GameData.PressPowerData = Value(CurrentLevel);
-        GameData.NextPressPowerData = Value(CurrentLevel + 1);
-        return Task.CompletedTask;
+        GameData.PressPowerData = Value(level);
+        GameData.NextPressPowerData = Value(level + 1);
     }
 
     // A wall gives one step for the current level only: level and save are untouched.
     public Task ListenPressPowerWallInteraction(object? arg)
     {
-        GameData.PressPowerData = Value(CurrentLevel + 1);
-        GameData.NextPressPowerData = Value(CurrentLevel + 2);
+        Apply(CurrentLevel + 1);
         return Task.CompletedTask;
     }
 
-    public override void UpgradeButtonPressed()
-    {
-        GameData.PressPowerData = Value(CurrentLevel + 1);
-        GameData.NextPressPowerData = Value(CurrentLevel + 2);
-        GameSignals.CallPressPowerUpgraded.Invoke(null).Skip();
-        base.UpgradeButtonPressed();
-    }
+    protected override void Upgraded() => GameSignals.CallPressPowerUpgraded.Invoke(null).Skip();
 }

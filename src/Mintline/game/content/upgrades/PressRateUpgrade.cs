@@ -4,16 +4,7 @@ namespace Mintline.Game;
 
 public sealed class PressRateUpgrade : BaseUpgrade<float>
 {
-    public override Task ListenLevelCreating(object? arg)
-    {
-        PlayerAbilities.PressRate = Value(CurrentLevel);
-        return Task.CompletedTask;
-    }
+    protected override void Apply(int level) => PlayerAbilities.PressRate = Value(level);
 
-    public override void UpgradeButtonPressed()
-    {
-        PlayerAbilities.PressRate = Value(CurrentLevel + 1);
-        GameSignals.CallPressRateUpgraded.Invoke(null).Skip();
-        base.UpgradeButtonPressed();
-    }
+    protected override void Upgraded() => GameSignals.CallPressRateUpgraded.Invoke(null).Skip();
 }
