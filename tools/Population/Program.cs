@@ -16,7 +16,8 @@ public static class Program
           --collector URL      where the games send their events (default http://127.0.0.1:5080/event)
           --workers N          devices played at once (default: the number of cores)
           --devices FROM..TO   play only these devices (1 to players), to split a run over machines
-          --start TIME         the first simulated day, ISO with offset (default 2027-01-01T00:00:00Z)
+          --start TIME         the first simulated moment, ISO with offset (default: midnight UTC
+                               --days days ago, so the last simulated day is yesterday)
           --content FILE       profiles and return model (default population.json beside the tool)
           --data-dir DIR       where each device keeps its folder (default a fresh folder, removed at the end)
           --process-per-launch a new game process for each launch instead of long-lived workers
@@ -69,7 +70,7 @@ public static class Program
         };
         var sim = new Simulation(o, content);
         var watch = Stopwatch.StartNew();
-        Console.Error.WriteLine($"population: devices {o.From}..{o.LastDevice} of {o.Players}, {o.Days} days from {o.Start:yyyy-MM-dd}, seed {o.Seed}, {o.Workers} workers ({(o.ProcessPerLaunch ? "a process per launch" : "long-lived")}), data in {o.DataDir}");
+        Console.Error.WriteLine($"population: devices {o.From}..{o.LastDevice} of {o.Players}, {o.Days} days from {o.FirstDay:yyyy-MM-dd'T'HH:mm:ssK}, seed {o.Seed}, {o.Workers} workers ({(o.ProcessPerLaunch ? "a process per launch" : "long-lived")}), data in {o.DataDir}");
         var run = new Thread(() => sim.Run(stop.Token)) { Name = "simulation" };
         run.Start();
         bool tty = !Console.IsErrorRedirected;
@@ -112,7 +113,7 @@ public static class Program
         string collector = "http://127.0.0.1:5080/event";
         string? dataDir = null;
         bool perLaunch = false;
-        var start = new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        DateTimeOffset? start = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -135,8 +136,9 @@ public static class Program
                 case "--start":
                 {
                     var v = Next();
-                    if (!DateTimeOffset.TryParseExact(v, new[] { "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mmK" }, CultureInfo.InvariantCulture, DateTimeStyles.None, out start) || !(v.EndsWith('Z') || v.Contains('+') || v.LastIndexOf('-') > 10))
+                    if (!DateTimeOffset.TryParseExact(v, new[] { "yyyy-MM-dd'T'HH:mm:ssK", "yyyy-MM-dd'T'HH:mmK" }, CultureInfo.InvariantCulture, DateTimeStyles.None, out var at) || !(v.EndsWith('Z') || v.Contains('+') || v.LastIndexOf('-') > 10))
                         throw new FormatException($"option --start needs an ISO time with its offset, such as 2027-01-01T00:00:00Z, not \"{v}\"");
+                    start = at;
                     break;
                 }
                 case "--devices":
@@ -157,7 +159,7 @@ public static class Program
         return (new SimulationOptions
         {
             Players = players, Days = days, Seed = seed, Workers = workers, Collector = collector, From = from, To = to == 0 ? players : to,
-            Start = start, DataDir = Path.GetFullPath(dataDir), ProcessPerLaunch = perLaunch,
+            Start = start ?? SimulationOptions.DefaultStart(days), DataDir = Path.GetFullPath(dataDir), ProcessPerLaunch = perLaunch,
         }, content, remove);
     }
 }

@@ -11,11 +11,20 @@ public sealed record SimulationOptions
     public int Workers { get; init; } = Environment.ProcessorCount;
     public int From { get; init; } = 1;
     public int To { get; init; }
-    public DateTimeOffset Start { get; init; } = new(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    /// <summary>Midnight (UTC) of the first simulated day; null: the days end yesterday, see <see cref="DefaultStart"/>.</summary>
+    public DateTimeOffset? Start { get; init; }
     public required string DataDir { get; init; }
     public string Game { get; init; } = Population.Game.DefaultPath;
     public bool ProcessPerLaunch { get; init; }
     public int LastDevice => To > 0 ? To : Players;
+
+    /// <summary>
+    /// The first day of a run whose last day is yesterday (UTC): a collector counts an event stamped more than a
+    /// day after it arrived on the day it arrived, so simulated days must not lie in the future.
+    /// </summary>
+    public static DateTimeOffset DefaultStart(int days) => new DateTimeOffset(DateTime.UtcNow.Date, TimeSpan.Zero).AddDays(-days);
+
+    public DateTimeOffset FirstDay => Start ?? DefaultStart(Days);
 }
 
 /// <summary>One launch of a device: when its clock starts and how many levels it plays.</summary>
@@ -65,23 +74,25 @@ public sealed class Totals
 }
 
 /// <summary>Plays the devices of a run on a pool of workers, each device's days one after another.</summary>
-public sealed class Simulation(SimulationOptions o, PopulationContent c)
+public sealed class Simulation(SimulationOptions options, PopulationContent c)
 {
+    private readonly SimulationOptions _o = options with { Start = options.FirstDay };
+
     public static readonly int[] RetentionDays = { 1, 7 };
 
     public Totals Totals { get; } = new();
 
     public void Run(CancellationToken stop)
     {
-        var devices = new Queue<int>(Enumerable.Range(o.From, o.LastDevice - o.From + 1));
+        var devices = new Queue<int>(Enumerable.Range(_o.From, _o.LastDevice - _o.From + 1));
         Totals.Devices = devices.Count;
-        var plans = devices.ToDictionary(d => d, d => DevicePlan.For(o.Seed, d, c));
-        Totals.DeviceDaysTotal = plans.Values.Sum(p => (long)Math.Max(0, o.Days - p.InstallDay));
-        var playing = new int[Math.Max(1, o.Workers)];
+        var plans = devices.ToDictionary(d => d, d => DevicePlan.For(_o.Seed, d, c));
+        Totals.DeviceDaysTotal = plans.Values.Sum(p => (long)Math.Max(0, _o.Days - p.InstallDay));
+        var playing = new int[Math.Max(1, _o.Workers)];
         Array.Fill(playing, int.MaxValue);
         var threads = Enumerable.Range(0, playing.Length).Select(w => new Thread(() =>
         {
-            using ILauncher launcher = o.ProcessPerLaunch ? new ProcessLauncher(o.Game) : new WorkerLauncher(o.Game);
+            using ILauncher launcher = _o.ProcessPerLaunch ? new ProcessLauncher(_o.Game) : new WorkerLauncher(_o.Game);
             while (!stop.IsCancellationRequested)
             {
                 int device;
@@ -105,15 +116,15 @@ public sealed class Simulation(SimulationOptions o, PopulationContent c)
 
     private void Play(DevicePlan plan, ILauncher launcher, CancellationToken stop, Action<int> onDay)
     {
-        string dir = Path.Combine(o.DataDir, plan.Device.ToString("D6", CultureInfo.InvariantCulture));
+        string dir = Path.Combine(_o.DataDir, plan.Device.ToString("D6", CultureInfo.InvariantCulture));
         double money = 0;
         int upgrades = 0;
-        for (int day = plan.InstallDay; day < o.Days; day++)
+        for (int day = plan.InstallDay; day < _o.Days; day++)
         {
             if (stop.IsCancellationRequested) return;
             onDay(day);
             int since = day - plan.InstallDay;
-            bool plays = since == 0 || c.Return.Returns(o.Seed, plan.Device, since, money, upgrades);
+            bool plays = since == 0 || c.Return.Returns(_o.Seed, plan.Device, since, money, upgrades);
             int k = Array.IndexOf(RetentionDays, since);
             if (k >= 0)
                 lock (Totals)
@@ -123,7 +134,7 @@ public sealed class Simulation(SimulationOptions o, PopulationContent c)
                 }
             if (plays)
             {
-                foreach (var s in plan.Day(o.Seed, day, o.Start, c))
+                foreach (var s in plan.Day(_o.Seed, day, _o.Start!.Value, c))
                 {
                     if (stop.IsCancellationRequested) return;
                     var r = launcher.Launch(Arguments(plan, s, dir));
@@ -155,7 +166,7 @@ public sealed class Simulation(SimulationOptions o, PopulationContent c)
         return new[]
         {
             "--headless", "--autoplay", "--levels", s.Levels.ToString(inv), "--seed", s.Seed.ToString(inv),
-            "--data-dir", dir, "--collector", o.Collector, "--seeded-draws",
+            "--data-dir", dir, "--collector", _o.Collector, "--seeded-draws",
             "--clock-start", s.At.ToString("yyyy-MM-dd'T'HH:mm:ssK", inv).Replace("+00:00", "Z"),
             "--bot-aim-noise", plan.Profile.AimNoise.ToString(inv), "--bot-reaction-delay", plan.Profile.ReactionDelay.ToString(inv),
         };
