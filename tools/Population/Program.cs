@@ -83,6 +83,8 @@ public static class Program
         }
         if (tty) Console.Error.WriteLine("\r" + Progress(sim.Totals, o, watch.Elapsed) + "   ");
         Console.WriteLine(Summary(sim.Totals, watch.Elapsed));
+        if (sim.Totals.Sessions > 0 && sim.Totals.Events == 0 && o.Collector.Length > 0)
+            Console.Error.WriteLine($"population: the collector took no events; is it running at {o.Collector}? (the events stay in the device folders' logs)");
         if (sim.Totals.LastError is { } err) Console.Error.WriteLine($"population: {sim.Totals.FailedLaunches} launch(es) failed; the last: {err}");
         if (removeDir)
         {
