@@ -52,6 +52,62 @@ public sealed class LaunchOptions
 
     private const int MaxWindowSide = 16384;
 
+    // ---- simulated players: the calendar clock and the bot's skill ----
+
+    /// <summary>The instant the game's calendar clock starts at (--clock-start); it then moves with game time. Null: the machine's clock.</summary>
+    public DateTimeOffset? ClockStart { get; private set; }
+
+    /// <summary>Spread of the bot's aim, in world units (--bot-aim-noise); 0: it aims exactly.</summary>
+    public float BotAimNoise { get; private set; }
+
+    /// <summary>Seconds before the bot acts on what it sees (--bot-reaction-delay); 0: at once.</summary>
+    public float BotReactionDelay { get; private set; }
+
+    /// <summary>A/B and experiment draws of a new install come from --seed (--seeded-draws), as a simulated device's.</summary>
+    public bool SeededDraws { get; private set; }
+
+    /// <summary>Launches read from the standard input, one tab-separated command line each, in this one process (--launches).</summary>
+    public bool LaunchesFromInput { get; private set; }
+
+    public const string SimulationUsage = """
+          --clock-start TIME     the game's calendar clock starts at this ISO time with its offset
+                                 (2027-01-01T09:00:00Z) and moves with game time: event times,
+                                 sessions, install time and retention days
+          --bot-aim-noise UNITS  with --autoplay: the bot misses its aim by this spread (world units)
+          --bot-reaction-delay S with --autoplay: the bot acts on what it saw S seconds ago
+          --seeded-draws         a new install draws its A/B groups and experiments from --seed
+          --launches             run launches read from the standard input, one tab-separated
+                                 command line a line, one after another in this process; after
+                                 each prints "launch-end CODE"
+        """;
+
+    private static bool ParseSimulation(string a, Func<string> next, LaunchOptions o)
+    {
+        float NonNegative()
+        {
+            var v = next();
+            if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !(f >= 0) || float.IsInfinity(f))
+                throw new FormatException($"option {a} needs a number of at least 0, not \"{v}\"");
+            return f;
+        }
+        switch (a)
+        {
+            case "--clock-start":
+            {
+                var v = next();
+                if (!SimulatedWallClock.TryParse(v, out var start))
+                    throw new FormatException($"option --clock-start needs an ISO time with its offset, such as 2027-01-01T09:00:00Z, not \"{v}\"");
+                o.ClockStart = start;
+                return true;
+            }
+            case "--bot-aim-noise": o.BotAimNoise = NonNegative(); return true;
+            case "--bot-reaction-delay": o.BotReactionDelay = NonNegative(); return true;
+            case "--seeded-draws": o.SeededDraws = true; return true;
+            case "--launches": o.LaunchesFromInput = true; return true;
+            default: return false;
+        }
+    }
+
     /// <summary>The usage text, naming the program as it was started.</summary>
     public static string Usage => $"Usage: {ProgramName.AsStarted()} [options]\n" + OptionLines;
 
@@ -82,7 +138,7 @@ public sealed class LaunchOptions
           --fullscreen           start in full screen (F11 or Alt+Enter switch it in the window)
           --version              print the version and build number, then exit
           --help                 this text
-        """;
+        """ + "\n" + SimulationUsage;
 
     /// <summary>Parses the arguments; a bad argument throws a <see cref="FormatException"/> that says which.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -199,6 +255,7 @@ public sealed class LaunchOptions
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case var _ when ParseSimulation(a, Next, o): break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }

@@ -115,6 +115,7 @@ public static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return ExitCodes.Usage;
         }
+        if (options.LaunchesFromInput) return RunLaunches();
         if (options.ShowHelp)
         {
             Console.WriteLine(LaunchOptions.Usage);
@@ -155,6 +156,8 @@ public static class Program
         Velmora.ModelServerAddress.LaunchOverride = options.ModelServerUrl;
         ZanticInit.LaunchNetwork = options.AdNetwork;
         Velmora.ShowAtStart.Requested = options.Show;
+        if (options.ClockStart is { } clockStart) Analytics.Clock = new SimulatedWallClock(clockStart);
+        Analytics.DrawSeed = options.SeededDraws ? options.Seed : null;
         // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot
         // plays or a screen opened at start would take it.
         _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay && options.Show is null;
@@ -170,6 +173,31 @@ public static class Program
         var info = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0";
         var version = info.Split('+')[0];
         return $"{ProductName} {version} build {settings?.buildNumber.ToString(CultureInfo.InvariantCulture) ?? "?"}";
+    }
+
+    /// <summary>
+    /// A long-lived worker: each line of the standard input is one launch's command line, run as a launch of its
+    /// own (the engine boots afresh, the launch settings start from the defaults), without a new process and
+    /// its start-up. An empty line or the end of the input ends the worker.
+    /// </summary>
+    private static int RunLaunches()
+    {
+        // Ctrl-C reaches the simulator and its workers alike: the launch under way finishes and sends its events,
+        // then the worker ends.
+        bool stop = false;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        while (!stop && Console.In.ReadLine() is { Length: > 0 } line)
+        {
+            Analytics.Clock = TimeProvider.System;
+            int code = Main(line.Split('\t'));
+            Console.Out.WriteLine($"launch-end {code}");
+            Console.Out.Flush();
+        }
+        return ExitCodes.Ok;
     }
 
     private static EngineSettings SettingsFor(LaunchOptions o, bool manualClock, string? dataDir = null) => new()

@@ -34,6 +34,9 @@ public class LaunchOptionsTests
     [InlineData("--show ads", "option --show takes consent, rate, abtest, debug, not \"ads\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; leave out --headless")]
     [InlineData("--headless --fullscreen", "--fullscreen needs a window; leave out --headless")]
+    [InlineData("--clock-start 2027-01-01T09:00:00", "option --clock-start needs an ISO time with its offset, such as 2027-01-01T09:00:00Z, not \"2027-01-01T09:00:00\"")]
+    [InlineData("--bot-aim-noise -0.5", "option --bot-aim-noise needs a number of at least 0, not \"-0.5\"")]
+    [InlineData("--bot-reaction-delay NaN", "option --bot-reaction-delay needs a number of at least 0, not \"NaN\"")]
     public void Bad_arguments_say_what_is_wrong(string args, string message)
     {
         var e = Assert.Throws<FormatException>(() => LaunchOptions.Parse(args.Split(' ')));

@@ -70,7 +70,8 @@ internal sealed class AnalyticsHost : IDisposable
 
 
     public AnalyticsHost(string? collector = "", Action<VelmoraSettings>? configure = null, string? dataDir = null, INativeAnalytics? native = null,
-        string? modelServer = "", IModelServerTransport? transport = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
+        string? modelServer = "", IModelServerTransport? transport = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer,
+        TimeProvider? calendar = null)
     {
         Platform = platform;
         Native = native;
@@ -79,7 +80,7 @@ internal sealed class AnalyticsHost : IDisposable
         CollectorAddress.LaunchOverride = collector;
         ModelServerAddress.LaunchOverride = modelServer;
         if (transport is not null) MachineLearning.Transport = transport;
-        Analytics.Clock = Clock;
+        Analytics.Clock = calendar ?? Clock;
         EndpointStandard.RequestClock = RequestClock;
         Boot();
     }

@@ -25,6 +25,20 @@ public sealed class AutoPlayer : Behaviour
     public EndUpgradeCanvas? endUpgrades;
     public StrokeSettings stroke = new();
 
+    /// <summary>Spread of the aim in world units (0: exact), and seconds before a seen goal is acted on (0: at once).</summary>
+    public float aimNoise;
+    public float reactionDelay;
+    public int skillSeed;
+
+    /// <summary>Seconds one aiming error lasts before the next is drawn: a hand drifts, it does not tremble.</summary>
+    public const float AimHoldSeconds = 0.4f;
+
+    private Random? _skillRandom;
+    private float _aimError;
+    private float _aimDrawnAt = float.NegativeInfinity;
+    private readonly Queue<(float due, float goal)> _seen = new();
+    private float? _acting;
+
     private readonly Finger _finger = new();
     private LevelView? _view;
 
@@ -57,8 +71,10 @@ public sealed class AutoPlayer : Behaviour
         {
             _view = new LevelView(level);
             _finger.Up();
-            _waitUntil = Time.UnscaledTime + TouchDelay;
+            _waitUntil = Time.UnscaledTime + TouchDelay + reactionDelay;
             _endShownAt = _continuedAt = -1f;
+            _seen.Clear();
+            _acting = null;
         }
         if (Time.UnscaledTime < _waitUntil) return;
 
@@ -115,7 +131,8 @@ public sealed class AutoPlayer : Behaviour
         float? target = WallTarget(v, headZ, movement.Speed);
         target ??= PlateTarget(v, _offsets, press.Radius, headZ, limit, movement.TargetXPosition);
         if (target is not { } goal) return;
-        goal = Math.Clamp(goal, -limit, limit);
+        if (Skilled(goal, -limit, limit) is not { } aimed) return;
+        goal = Math.Clamp(aimed, -limit, limit);
         float perPixel = movement.playerMoveDataSO.SwerveSpeed * movement.playerMoveDataSO.SwerveSpeedFactor;
         if (perPixel <= 0f) return;
         float pixels = (goal - movement.TargetXPosition) / perPixel;
@@ -183,6 +200,33 @@ public sealed class AutoPlayer : Behaviour
         return bestScore > 0f ? bestX : null;
     }
 
+    /// <summary>The goal as a less able player acts on it: off by a drifting error, and as seen a moment ago.</summary>
+    private float? Skilled(float goal, float low, float high)
+    {
+        if (aimNoise <= 0f && reactionDelay <= 0f) return goal;
+        float now = Time.UnscaledTime;
+        if (aimNoise > 0f)
+        {
+            _skillRandom ??= new Random(skillSeed);
+            if (now - _aimDrawnAt >= AimHoldSeconds)
+            {
+                _aimDrawnAt = now;
+                _aimError = aimNoise * Gaussian(_skillRandom);
+            }
+            goal = Math.Clamp(goal + _aimError, low, high);
+        }
+        if (reactionDelay <= 0f) return goal;
+        _seen.Enqueue((now + reactionDelay, goal));
+        while (_seen.Count > 0 && _seen.Peek().due <= now) _acting = _seen.Dequeue().goal;
+        return _acting;
+    }
+
+    private static float Gaussian(Random random)
+    {
+        double u = 1.0 - random.NextDouble(), w = random.NextDouble();
+        return (float)(Math.Sqrt(-2.0 * Math.Log(u)) * Math.Cos(2.0 * Math.PI * w));
+    }
+
     // ---- Plinko ----
 
     private void DragHand(LevelView v)
@@ -202,7 +246,7 @@ public sealed class AutoPlayer : Behaviour
         }
         if (!movement.IsFollowing || perPixel <= 0f) return;
         float low = -movement.posXLimit, high = movement.posXLimit + movement.posXRightGap;
-        float goal = BestPotX(v, low, high, movement.TargetXPosition);
+        if (Skilled(BestPotX(v, low, high, movement.TargetXPosition), low, high) is not { } goal) return;
         float pixels = (goal - movement.TargetXPosition) / perPixel;
         if (MathF.Abs(pixels) >= 1f) _finger.DragX(pixels, Grip);
     }
@@ -226,7 +270,7 @@ public sealed class AutoPlayer : Behaviour
         if (_endShownAt < 0f)
         {
             _endShownAt = Time.UnscaledTime;
-            _waitUntil = Time.UnscaledTime + TouchDelay * 2f;
+            _waitUntil = Time.UnscaledTime + TouchDelay * 2f + reactionDelay;
             return;
         }
         if (_continuedAt >= 0f && Time.UnscaledTime - _continuedAt < 1f) return;
@@ -235,14 +279,14 @@ public sealed class AutoPlayer : Behaviour
         {
             _finger.Tap(choice.Button.ScreenCentre());
             UpgradeTaps++;
-            _waitUntil = Time.UnscaledTime + BuyDelay;
+            _waitUntil = Time.UnscaledTime + BuyDelay + reactionDelay;
             return;
         }
         if (continueButton != null)
         {
             _finger.Tap(continueButton.ScreenCentre());
             _continuedAt = Time.UnscaledTime;
-            _waitUntil = Time.UnscaledTime + ContinueDelay;
+            _waitUntil = Time.UnscaledTime + ContinueDelay + reactionDelay;
         }
     }
 

@@ -61,6 +61,9 @@ public static class Autoplay
             player.continueButton = scene.Screens.Continue;
             player.endUpgrades = scene.Upgrades.EndCanvas;
             player.stroke = settings.Stroke;
+            player.aimNoise = options.AimNoise;
+            player.reactionDelay = options.ReactionDelay;
+            player.skillSeed = options.Seed;
         }
         var session = new Session { Recorder = recorder, Player = player, Options = options };
         recorder.LevelFinished += r =>

@@ -23,6 +23,9 @@ public static class HeadlessAutoplay
             Levels = o.Levels > 0 ? o.Levels : o.Headless && o.Autoplay ? DefaultLevels : 0,
             ReportPath = o.ReportPath,
             Print = Console.WriteLine,
+            AimNoise = o.BotAimNoise,
+            ReactionDelay = o.BotReactionDelay,
+            Seed = o.Seed,
         };
     }
 
@@ -39,6 +42,7 @@ public static class HeadlessAutoplay
             dir = temp = Path.Combine(Path.GetTempPath(), "mintline-autoplay-" + Guid.NewGuid().ToString("N"));
         try
         {
+            long delivered = Velmora.EndpointStandard.Delivered;
             EngineHost.Boot(settingsFor(dir));
             int levels = Autoplay.Current?.Options.Levels ?? DefaultLevels;
             var result = Autoplay.Run(o.Frames > 0 ? o.Frames : FrameBudget(levels));
@@ -46,6 +50,8 @@ public static class HeadlessAutoplay
             bool reportFailed = Autoplay.Current?.ReportFailed ?? false;
             EngineHost.Shutdown();
             Console.WriteLine(result.Summary);
+            // A simulated launch also says how many events the collector took, for the simulator's count.
+            if (o.ClockStart is not null) Console.WriteLine($"analytics: delivered={Velmora.EndpointStandard.Delivered - delivered}");
             if (!result.Completed)
             {
                 Console.Error.WriteLine($"mintline: autoplay finished {result.Levels.Count} of {levels} levels in {result.Frames} frames; {where}");

@@ -74,6 +74,12 @@ public sealed class Analytics : Behaviour
 
     public static DateTimeOffset LastEventTime = Clock.GetLocalNow();
 
+    /// <summary>
+    /// A launch setting: when set, the A/B and experiment draws of a new install come from this seed and the
+    /// test's name instead of an unseeded source, so a simulated device enrols the same way on any machine.
+    /// </summary>
+    public static int? DrawSeed { get; set; }
+
     private static string? _InstallID;
     private static float levelStartTime;
     private static int lastPlayedLevelCache = NoLevel;

@@ -25,6 +25,9 @@ public abstract class EndpointStandard : Endpoint
     /// </summary>
     public static TimeProvider RequestClock { get; set; } = TimeProvider.System;
 
+    /// <summary>Events in batches the collector has accepted, over the whole process (a simulator reads it per launch).</summary>
+    public static long Delivered { get; private set; }
+
     /// <summary>Longest wait for the collector when the application quits.</summary>
     public static readonly TimeSpan QuitFlushBudget = TimeSpan.FromSeconds(2);
 
@@ -322,6 +325,7 @@ public abstract class EndpointStandard : Endpoint
         else
         {
             pushInterval = initialPushInterval;
+            if (result.outcome == RequestOutcome.Success) Delivered += flight.Batch.Count;
             // A batch cut at its size limit left events behind: the next one goes without waiting.
             _sendAgainAtOnce = flight.Capped && eventLog.Count > 0;
         }

@@ -13,8 +13,16 @@ internal static class StoredDraw
         float stored = DevicePrefs.GetFloat(key, -1f);
         if (stored >= 0f) return cache = stored;
         // Not the engine's seeded source: drawing here must not change a seeded run of the game.
-        cache = Random.Shared.NextSingle();
+        cache = Analytics.DrawSeed is { } seed ? new Random(StableHash(seed, key)).NextSingle() : Random.Shared.NextSingle();
         DevicePrefs.SetFloat(key, cache);
         return cache;
+    }
+
+    // FNV-1a over the seed and the key: the same on every machine and process, unlike string.GetHashCode.
+    private static int StableHash(int seed, string key)
+    {
+        uint h = 2166136261u ^ (uint)seed;
+        foreach (char c in key) h = (h ^ c) * 16777619u;
+        return (int)h;
     }
 }
