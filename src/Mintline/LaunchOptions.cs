@@ -46,6 +46,18 @@ public sealed class LaunchOptions
 
     private const int MaxWindowSide = 16384;
 
+    // Feedback trace (--feedback-trace FILE): what each gameplay moment got for sound, pop-up and shake.
+    public string? FeedbackTracePath { get; private set; }
+
+    private const string FeedbackTraceUsage = "  --feedback-trace FILE  write, when the game ends, the sound, pop-up and shake each gameplay moment got, by frame";
+
+    private bool ParseFeedback(string a, Func<string> nextPath)
+    {
+        if (a != "--feedback-trace") return false;
+        FeedbackTracePath = nextPath();
+        return true;
+    }
+
     public const string Usage = """
         Usage: dotnet run --project src/Mintline -- [options]
           --headless             no window, manual clock, as fast as possible
@@ -72,7 +84,7 @@ public sealed class LaunchOptions
           --show SCREEN          open a screen at start: consent, rate, abtest or debug
           --window WxH           size of the window in pixels (default 540x960)
           --help                 this text
-        """;
+        """ + "\n" + FeedbackTraceUsage;
 
     /// <summary>Parses the arguments; a bad argument throws a <see cref="FormatException"/> that says which.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -187,6 +199,7 @@ public sealed class LaunchOptions
                     break;
                 }
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case var _ when o.ParseFeedback(a, NextPath): break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }

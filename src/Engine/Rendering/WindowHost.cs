@@ -36,7 +36,7 @@ public static class WindowHost
         Renderer.FinishPasses = options.BenchSeconds > 0 && options.BenchFinishPasses;
         Input.Use(new RaylibInputSource());
         bool audio = options.Audio && OpenAudio(options);
-        float volume = -1f;
+        if (audio) Audio.Output = new RaylibAudioOutput();
         var bench = options.BenchSeconds > 0 ? System.Diagnostics.Stopwatch.StartNew() : null;
         int benchFrames = 0;
         double benchStart = 0, benchWorld = 0, benchUi = 0, benchFrame = 0, benchSwap = 0;
@@ -57,11 +57,6 @@ public static class WindowHost
                 bool focused = Raylib.IsWindowFocused();
                 if (!focused && EngineLoop.HasFocus) Input.ReleasePointer();
                 EngineLoop.SetFocused(focused);
-                if (audio && Audio.MasterVolume != volume)
-                {
-                    volume = Audio.MasterVolume;
-                    Raylib.SetMasterVolume(volume);
-                }
                 if (bench is null && Application.TargetFrameRate != lastTarget)
                 {
                     lastTarget = Application.TargetFrameRate;
@@ -119,7 +114,11 @@ public static class WindowHost
             Input.Use(null);
             Renderer.FinishPasses = false;
             Renderer.Detach();
-            if (audio) Raylib.CloseAudioDevice();
+            if (audio)
+            {
+                Audio.Output = null;
+                Raylib.CloseAudioDevice();
+            }
             IsOpen = false;
             Raylib.CloseWindow();
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mintline.Engine;
 
 namespace Mintline.Game;
@@ -17,9 +18,23 @@ public static class FeedbackEffects
     /// <summary>The medium-impact haptic preset; silent while the player has switched haptics off.</summary>
     public static Action? HapticMedium;
 
+    /// <summary>Gameplay moments for sound, pop-ups and camera motion; the scene's feel director listens. It must only read.</summary>
+    public static Action<CueEvent>? Cues;
+
+    public static void Raise(Cue kind, Vector3 at, float amount = 0f, bool good = true, string? words = null)
+        => Cues?.Invoke(new CueEvent(kind, at, amount, good, words));
+
+    /// <summary>A moment on the interface, at a screen point (pixels, origin bottom left).</summary>
+    public static void RaiseOnScreen(Cue kind, Vector2 at, float amount = 0f, string? words = null)
+        => Cues?.Invoke(new CueEvent(kind, new Vector3(at, 0f), amount, true, words, OnScreen: true));
+
+    /// <summary>Raised for each effect played (the feedback trace lists them).</summary>
+    public static event Action<SceneObject>? EffectPlayed;
+
     public static void Play(SceneObject? fx, bool loop = false)
     {
         if (fx == null) return;
+        EffectPlayed?.Invoke(fx);
         if (!fx.ActiveSelf) fx.SetActive(true);
         if (Particles is not null)
         {
