@@ -91,7 +91,7 @@ public class FeelRunTests : IDisposable
     {
         [Cue.WallPassed] = new(@"^(rate [+-]?\d+|power x[\d.]+|power up)$"),
         [Cue.PotCoin] = new(@"^\+\d+(\.\d)?$"),
-        [Cue.Purchase] = new(@"^(rate|power|pots|cash) up  -<sprite name=""Money"">\d+"),
+        [Cue.Purchase] = new(@"^(rate|power|pots|cash) up<br><size=44>-<sprite name=""Money"">\d+</size>$"),
     };
 
     [Fact]

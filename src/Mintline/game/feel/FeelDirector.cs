@@ -25,6 +25,7 @@ public sealed class FeelDirector : Behaviour
     private readonly PitchLadder _potPitch = new();
     private readonly Random _jitter = new(7);
     private Player? _player;
+    private float _potSide = 1f;
 
     public FeedbackTrace Trace { get; } = new();
 
@@ -121,16 +122,18 @@ public sealed class FeelDirector : Behaviour
                     ? popups.Show(Escape(e.Words ?? ""), 0f, colour, 84f, new Vector3(0f, 2.7f, 0f), player.Transform)
                     : popups.Show(Escape(e.Words ?? ""), 0f, colour, 84f, e.At + up * 2f);
             case Cue.PotCoin:
-                return popups.Show("+{0}", e.Amount, MoneyColour, 66f, e.At + up, key: Key(e.At));
+                // Coins in a row lean left and right in turn, so their numbers do not sit on each other.
+                _potSide = -_potSide;
+                return popups.Show("+{0}", e.Amount, MoneyColour, 86f, e.At + up + new Vector3(0.35f * _potSide, 0f, 0f), key: Key(e.At));
             case Cue.CashCollected:
                 var p = Player();
                 return p != null
                     ? popups.Show("+<sprite name=\"Money\">{0}", e.Amount, MoneyColour, 78f, new Vector3(0f, 2.3f, 0f), p.Transform, key: "cash")
                     : popups.Show("+<sprite name=\"Money\">{0}", e.Amount, MoneyColour, 78f, e.At + up);
             case Cue.Purchase:
-                // Over the card just bought, rising away from the buttons of the others.
-                return popups.Show(Escape(e.Words ?? "") + "  -<sprite name=\"Money\">{0}", e.Amount, GoodColour, 56f,
-                    e.At + new Vector3(0f, 110f * (Screen.Height / 1920f), 0f), onScreen: true);
+                // Above the card just bought, rising into the view: it covers no button and no other card.
+                return popups.Show(Escape(e.Words ?? "") + "<br><size=44>-<sprite name=\"Money\">{0}</size>", e.Amount, GoodColour, 64f,
+                    e.At + new Vector3(0f, 330f * popups.ScaleFactor, 0f), onScreen: true);
             default:
                 return "";
         }

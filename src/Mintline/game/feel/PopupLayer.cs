@@ -14,8 +14,11 @@ public sealed class PopupLayer : Behaviour
 
     [Authored] public float Life = 0.85f;
 
+    /// <summary>Seconds within which a second amount for the same key joins the first: coins landing together.</summary>
+    [Authored] public float MergeWithin = 0.12f;
+
     /// <summary>Canvas units a pop-up rises over its life.</summary>
-    [Authored] public float Rise = 80f;
+    [Authored] public float Rise = 120f;
 
     private sealed class Popup
     {
@@ -37,6 +40,9 @@ public sealed class PopupLayer : Behaviour
     private Canvas? _canvas;
 
     public bool ReduceMotion { get; set; }
+
+    /// <summary>Screen pixels per canvas unit of the layer.</summary>
+    public float ScaleFactor => _canvas != null ? _canvas.ScaleFactor : 1f;
 
     /// <summary>Texts showing now (for tests and the trace).</summary>
     public IEnumerable<string> Showing => _pool.Where(p => p.Active).Select(p => p.Text.Content);
@@ -62,30 +68,31 @@ public sealed class PopupLayer : Behaviour
 
     /// <summary>
     /// Shows a text; "{0}" in <paramref name="format"/> is filled with the amount. A pop-up with the same key that is
-    /// still young adds its amount instead of a second text stacking on the first.
+    /// has just appeared adds its amount instead of a second text stacking on the first.
     /// </summary>
     public string Show(string format, float amount, Color color, float size, Vector3 world, Transform? follow = null, string? key = null, bool onScreen = false)
     {
         Popup? p = null;
         if (key is not null)
-            p = _pool.FirstOrDefault(q => q.Active && q.Key == key && q.Age < Life * 0.5f);
+            p = _pool.FirstOrDefault(q => q.Active && q.Key == key && q.Age < MergeWithin);
         if (p is not null) p.Amount += amount;
         else
         {
+            // A joined amount stays where the first one appeared.
             // Out of texts: the oldest makes way.
             p = _pool.FirstOrDefault(q => !q.Active) ?? _pool.OrderByDescending(q => q.Age).First();
             p.Active = true;
             p.Amount = amount;
             p.Text.SceneObject.SetActive(true);
+            p.World = world;
+            p.Follow = follow;
+            p.OnScreen = onScreen;
+            p.Screen = new Vector2(world.X, world.Y);
         }
         p.Age = 0f;
         p.Key = key ?? "";
         p.Format = format;
         p.Size = size;
-        p.World = world;
-        p.Follow = follow;
-        p.OnScreen = onScreen;
-        p.Screen = new Vector2(world.X, world.Y);
         p.Text.Color = color;
         p.Text.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Money(p.Amount));
         Place(p);
