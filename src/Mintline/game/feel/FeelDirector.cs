@@ -12,7 +12,7 @@ namespace Mintline.Game;
 public sealed class FeelDirector : Behaviour
 {
     /// <summary>Trauma a broken piggy bank adds to the shake; a power wall.</summary>
-    public const float BankTrauma = 0.42f, PowerWallTrauma = 0.35f;
+    public const float BankTrauma = 0.55f, PowerWallTrauma = 0.45f;
 
     private static readonly Color MoneyColour = new(1f, 0.86f, 0.25f);
     private static readonly Color GoodColour = new(0.45f, 1f, 0.45f);
@@ -167,6 +167,9 @@ public sealed class FeelDirector : Behaviour
     public static FeelDirector Build(Camera camera, params Button[] buttons)
     {
         var shake = camera.SceneObject.AddComponent<CameraShake>();
+        // A knock the player feels on a phone's small screen, still well under a degree for one piggy bank.
+        shake.MaxAngle = 3.5f;
+        shake.MaxOffset = 0.25f;
         var layer = PopupLayer.Build();
         var director = layer.SceneObject.AddComponent<FeelDirector>();
         director.popups = layer;
