@@ -87,6 +87,29 @@ public class FeelRunTests : IDisposable
         return (watcher, FeelDirector.Current!, camera);
     }
 
+    // Pop-ups that lie over a button the player can press now: a number must never hide the next choice.
+    private static IEnumerable<string> PopupsOverButtons()
+    {
+        var layer = EngineObject.FindFirstObjectByType<PopupLayer>();
+        if (layer == null) yield break;
+        var buttons = EngineObject.FindObjectsByType<Button>()
+            .Where(b => b.Interactable && b.GetComponentInParent<Canvas>() is { } c && c.IsActiveAndEnabled)
+            .Select(b => (b.Name, at: UiTree.Bounds(UiLayout.Resolve(b)))).ToList();
+        foreach (var text in layer.GetComponentsInChildren<Text>())
+        {
+            if (text.Color.A < 0.2f) continue;
+            var box = UiTree.Bounds(UiLayout.Resolve(text));
+            // The glyphs, not the whole box: about half a font size per character, one line per break.
+            var lines = text.Content.Split("<br>");
+            float w = lines.Max(l => Regex.Replace(l, "<[^>]+>", "").Length + (l.Contains("<sprite") ? 2 : 0)) * text.FontSize * 0.55f;
+            float h = lines.Length * text.FontSize;
+            float cx = box.X + box.Width / 2f, cy = box.Y + box.Height / 2f;
+            foreach (var (name, at) in buttons)
+                if (cx + w / 2f > at.X && cx - w / 2f < at.XMax && cy + h / 2f > at.Y && cy - h / 2f < at.YMax)
+                    yield return $"\"{text.Content}\" over {name} at frame {Time.FrameCount}";
+        }
+    }
+
     private static readonly Dictionary<Cue, Regex> Popups = new()
     {
         [Cue.WallPassed] = new(@"^(rate [+-]?\d+|power x[\d.]+|power up)$"),
@@ -97,7 +120,9 @@ public class FeelRunTests : IDisposable
     [Fact]
     public void Every_stamp_wall_pass_lock_pot_bank_and_purchase_is_answered_in_its_frame_or_the_next()
     {
-        var (watcher, director, _) = Play(soundOn: true, reduceMotion: false);
+        var covered = new List<string>();
+        var (watcher, director, _) = Play(soundOn: true, reduceMotion: false, _ => covered.AddRange(PopupsOverButtons()));
+        Assert.Empty(covered);
         var trace = director.Trace.Entries;
         foreach (var cue in new[] { Cue.Stamp, Cue.WallPassed, Cue.LockOpened, Cue.PotCoin, Cue.BankBroken, Cue.Purchase })
         {

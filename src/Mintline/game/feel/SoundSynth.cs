@@ -13,12 +13,7 @@ public static class SoundSynth
     {
         int n = Math.Max(1, (int)(seconds * Rate));
         var s = new float[n];
-        float max = 0f;
-        for (int i = 0; i < n; i++)
-        {
-            s[i] = f(i / (float)Rate);
-            max = MathF.Max(max, MathF.Abs(s[i]));
-        }
+        for (int i = 0; i < n; i++) s[i] = f(i / (float)Rate);
         // A few milliseconds of fade at both ends keep a sound from starting or ending on a click.
         int fade = Math.Min(n / 4, Rate / 400);
         for (int i = 0; i < fade; i++)
@@ -27,6 +22,9 @@ public static class SoundSynth
             s[i] *= k;
             s[n - 1 - i] *= k;
         }
+        // Scaled after the fade, so a sound whose loudest moment is its attack still reaches its peak.
+        float max = 0f;
+        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
         float scale = max > 0f ? peak / max : 0f;
         for (int i = 0; i < n; i++) s[i] *= scale;
         return s;
