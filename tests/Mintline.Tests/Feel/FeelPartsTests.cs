@@ -109,6 +109,39 @@ public class FeelPartsTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_listener_of_the_moments_costs_its_answer_and_never_the_game_code_that_raised_it()
+    {
+        _host = TestHost.Start();
+        var heard = new List<Cue>();
+        FeedbackEffects.Cues += _ => throw new InvalidOperationException("broken feel");
+        FeedbackEffects.Cues += e => heard.Add(e.Kind);
+        try
+        {
+            FeedbackEffects.Raise(Cue.Stamp, Vector3.Zero);
+            Assert.Equal(new[] { Cue.Stamp }, heard);
+            Assert.Contains(_host.Log.Errors, e => e.Message.Contains("Stamp"));
+        }
+        finally
+        {
+            FeedbackEffects.Cues = null;
+        }
+    }
+
+    [Fact]
+    public void A_trace_nobody_writes_keeps_only_its_newest_entries()
+    {
+        var trace = new FeedbackTrace { Limit = 100 };
+        for (int f = 0; f < 1000; f++)
+        {
+            trace.Add(new FeedbackTrace.Entry(f, Cue.Stamp, "off", "", 0f));
+            trace.AddEffect(f, "Burst");
+        }
+        Assert.InRange(trace.Entries.Count, 100, 125);
+        Assert.Equal(999, trace.Entries[^1].Frame);
+        Assert.InRange(trace.Effects.Count, 100, 125);
+    }
+
+    [Fact]
     public void A_headless_run_writes_the_feedback_trace_it_was_asked_for()
     {
         var dir = Path.Combine(Path.GetTempPath(), "feel-trace-" + Guid.NewGuid().ToString("N"));

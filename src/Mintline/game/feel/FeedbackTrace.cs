@@ -22,12 +22,29 @@ public sealed class FeedbackTrace
 
     public IReadOnlyList<Entry> Entries => _entries;
 
+    /// <summary>Entries kept; beyond it the oldest go, so hours of play do not pile up a trace nobody asked to write.</summary>
+    public int Limit { get; set; } = 10_000;
+
     /// <summary>Particle effects played, by frame and object name.</summary>
     public IReadOnlyList<(int frame, string name)> Effects => _effects;
 
-    public void Add(Entry e) => _entries.Add(e);
+    public void Add(Entry e)
+    {
+        _entries.Add(e);
+        Trim(_entries);
+    }
 
-    public void AddEffect(int frame, string name) => _effects.Add((frame, name));
+    public void AddEffect(int frame, string name)
+    {
+        _effects.Add((frame, name));
+        Trim(_effects);
+    }
+
+    // A quarter at a time, so trimming costs little per entry.
+    private void Trim<T>(List<T> list)
+    {
+        if (list.Count - Limit > Limit / 4) list.RemoveRange(0, list.Count - Limit);
+    }
 
     public string Text()
     {

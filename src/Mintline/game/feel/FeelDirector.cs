@@ -85,11 +85,21 @@ public sealed class FeelDirector : Behaviour
 
     private void OnCue(CueEvent e)
     {
-        string sound = Sound(e);
-        string popup = Popup(e);
-        float trauma = Shake(e);
-        Trace.Add(new FeedbackTrace.Entry(Time.FrameCount, e.Kind, sound, popup, trauma));
+        // The moment is raised from inside the game's own code: a fault here must cost the feel, never the game.
+        try
+        {
+            string sound = Sound(e);
+            string popup = Popup(e);
+            float trauma = Shake(e);
+            Trace.Add(new FeedbackTrace.Entry(Time.FrameCount, e.Kind, sound, popup, trauma));
+        }
+        catch (Exception ex)
+        {
+            if (_failed.Add(e.Kind)) Log.Error($"FeelDirector:could not answer {e.Kind}", ex);
+        }
     }
+
+    private readonly HashSet<Cue> _failed = new();
 
     private string Sound(CueEvent e)
     {
@@ -175,6 +185,7 @@ public sealed class FeelDirector : Behaviour
         director.popups = layer;
         director.shake = shake;
         director.TracePath = TraceFile;
+        if (TraceFile is not null) director.Trace.Limit = int.MaxValue;
         foreach (var b in buttons) b.OnClick.AddListener(() => FeedbackEffects.Raise(Cue.Button, Vector3.Zero));
         return director;
     }
