@@ -41,8 +41,12 @@ public static class Audio
     public static event Action<AudioClip, int, float, float>? VoiceStarted;
 
     /// <summary>Starts a voice of the clip unless all its voices are busy. Volume 0 to 1; pitch above 0 (1: as made).</summary>
-    public static VoiceStart Play(AudioClip clip, float volume = 1f, float pitch = 1f)
+    public static VoiceStart Play(AudioClip clip, float volume = 1f, float pitch = 1f) => Play(clip, volume, pitch, out _);
+
+    /// <summary>As <see cref="Play(AudioClip, float, float)"/>, telling which voice of the clip started (-1: none).</summary>
+    public static VoiceStart Play(AudioClip clip, float volume, float pitch, out int voice)
     {
+        voice = -1;
         ArgumentNullException.ThrowIfNull(clip);
         if (!float.IsFinite(volume) || !float.IsFinite(pitch) || pitch <= 0f)
             throw new ArgumentOutOfRangeException(nameof(pitch), $"Audio: volume {volume} and pitch {pitch} must be finite, pitch above 0");
@@ -50,6 +54,7 @@ public static class Audio
         float now = Time.UnscaledTime;
         int free = Array.FindIndex(until, t => t <= now);
         if (free < 0) return VoiceStart.Limited;
+        voice = free;
         until[free] = now + clip.Length / pitch;
         VoicesStarted++;
         volume = Mathx.Clamp01(volume);

@@ -152,7 +152,7 @@ public class FeelPartsTests : IDisposable
             var (code, _, errors) = GameCommand.Run(new[] { "--headless", "--autoplay", "--frames", "900", "--data-dir", dir, "--feedback-trace", file });
             Assert.True(code is 0 or 1, errors);
             var lines = File.ReadAllLines(file);
-            Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^frame=\d+ cue=Stamp sound=(Stamp@[\d.]+|limited) popup="""" shake=0$"));
+            Assert.Contains(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^frame=\d+ cue=Stamp sound=(Stamp#[0-2]@[\d.]+|limited) popup="""" shake=0$"));
             Assert.Contains(lines, l => l.Contains("cue=WallPassed") && l.Contains("popup=\"rate "));
         }
         finally

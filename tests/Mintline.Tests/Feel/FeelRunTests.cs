@@ -136,7 +136,7 @@ public class FeelRunTests : IDisposable
                 var answer = unused.FirstOrDefault(e => e.Frame == frame || e.Frame == frame + 1);
                 Assert.True(answer is not null, $"{cue} of frame {frame} got no answer by frame {frame + 1}; answers near: {string.Join(",", answers.Where(a => Math.Abs(a.Frame - frame) < 30).Select(a => a.Frame))}; seen near: {string.Join(",", seen.Where(a => Math.Abs(a - frame) < 30))}");
                 unused.Remove(answer!);
-                Assert.True(answer!.Sound == "limited" || answer.Sound.StartsWith(cue == Cue.WallPassed ? "Wall" : cue.ToString() + "@", StringComparison.Ordinal), $"{cue}: sound {answer.Sound}");
+                Assert.True(answer!.Sound == "limited" || Regex.IsMatch(answer.Sound, "^" + (cue == Cue.WallPassed ? "Wall(Passed|Bad)" : cue.ToString()) + @"#\d@[\d.]+$"), $"{cue}: sound {answer.Sound}");
                 if (Popups.TryGetValue(cue, out var popup)) Assert.Matches(popup, answer.Popup);
                 if (cue == Cue.BankBroken) Assert.Equal(FeelDirector.BankTrauma, answer.Shake);
             }

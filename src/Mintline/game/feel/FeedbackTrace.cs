@@ -7,7 +7,7 @@ namespace Mintline.Game;
 public sealed class FeedbackTrace
 {
     /// <summary>
-    /// One answer: the frame, the moment, the sound (the clip and pitch that started, "limited" when its voices were busy,
+    /// One answer: the frame, the moment, the sound (the clip, its voice and pitch that started, "limited" when its voices were busy,
     /// "off", or "none"), the pop-up's text (empty: none), the trauma added to the shake, and the particle effects played
     /// for it in the same frame.
     /// </summary>

@@ -113,8 +113,9 @@ public sealed class FeelDirector : Behaviour
                 ? 1f + ((float)_jitter.NextDouble() - 0.5f) * 0.08f
                 : 1f;
         float volume = e.Kind is Cue.CoinOnTreadmill or Cue.CoinOnWall ? 0.6f : 1f;
-        return Audio.Play(clip, volume, pitch) == VoiceStart.Started
-            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip.Name}@{pitch:0.###}")
+        // The voice is named whether or not a device plays it: a machine without sound traces the same.
+        return Audio.Play(clip, volume, pitch, out int voice) == VoiceStart.Started
+            ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{clip.Name}#{voice}@{pitch:0.###}")
             : "limited";
     }
 
