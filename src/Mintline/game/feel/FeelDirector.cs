@@ -25,7 +25,6 @@ public sealed class FeelDirector : Behaviour
     private readonly PitchLadder _potPitch = new();
     private readonly Random _jitter = new(7);
     private Player? _player;
-    private float _potSide = 1f;
 
     public FeedbackTrace Trace { get; } = new();
 
@@ -133,9 +132,7 @@ public sealed class FeelDirector : Behaviour
                     ? popups.Show(Escape(e.Words ?? ""), 0f, colour, 84f, new Vector3(0f, 2.7f, 0f), player.Transform)
                     : popups.Show(Escape(e.Words ?? ""), 0f, colour, 84f, e.At + up * 2f);
             case Cue.PotCoin:
-                // Coins in a row lean left and right in turn, so their numbers do not sit on each other.
-                _potSide = -_potSide;
-                return popups.Show("+{0}", e.Amount, MoneyColour, 86f, e.At + up + new Vector3(0.35f * _potSide, 0f, 0f), key: Key(e.At));
+                return popups.Show("+{0}", e.Amount, MoneyColour, 86f, e.At + up, key: Key(e.At));
             case Cue.CashCollected:
                 var p = Player();
                 return p != null

@@ -34,7 +34,13 @@ public sealed class PopupLayer : Behaviour
         public float Amount;
         public string Format = "";
         public float Size;
+        public float Lean;
     }
+
+    /// <summary>Canvas units a keyed pop-up leans left or right of its point, in turn, so numbers in a row do not stack.</summary>
+    [Authored] public float LeanWidth = 55f;
+
+    private readonly Dictionary<string, float> _lastLean = new();
 
     private readonly List<Popup> _pool = new();
     private Canvas? _canvas;
@@ -88,6 +94,12 @@ public sealed class PopupLayer : Behaviour
             p.Follow = follow;
             p.OnScreen = onScreen;
             p.Screen = new Vector2(world.X, world.Y);
+            p.Lean = 0f;
+            if (key is not null)
+            {
+                p.Lean = _lastLean.TryGetValue(key, out var last) && last < 0f ? LeanWidth : -LeanWidth;
+                _lastLean[key] = p.Lean;
+            }
         }
         p.Age = 0f;
         p.Key = key ?? "";
@@ -133,9 +145,9 @@ public sealed class PopupLayer : Behaviour
         float scale = 1f, rise = 0f;
         if (!ReduceMotion)
         {
-            // A quick overshoot on appearing, then an easing-out rise.
+            // A quick overshoot on appearing, then a rise that is fast at first, clearing the way for the next one.
             scale = p.Age < 0.12f ? 0.6f + 0.5f * (p.Age / 0.12f) : p.Age < 0.2f ? 1.1f - 0.1f * ((p.Age - 0.12f) / 0.08f) : 1f;
-            rise = Rise * (1f - (1f - k) * (1f - k));
+            rise = Rise * (1f - (1f - k) * (1f - k) * (1f - k));
         }
         p.Text.FontSize = p.Size * scale;
         Vector2 at;
@@ -154,6 +166,11 @@ public sealed class PopupLayer : Behaviour
             at = new Vector2(s.X, Screen.Height - s.Y);
         }
         float scaleFactor = _canvas != null ? _canvas.ScaleFactor : 1f;
-        p.Rect.AnchoredPosition = at / scaleFactor + new Vector2(0f, rise);
+        var pos = at / scaleFactor + new Vector2(p.Lean, rise);
+        // Kept whole on the screen: a number over an edge pot would otherwise be cut in half.
+        float half = MathF.Min(p.Rect.SizeDelta.X, p.Text.Content.Length * p.Size * 0.35f) / 2f + 12f;
+        float width = _canvas != null ? _canvas.Size.X : float.MaxValue;
+        if (width > 2f * half) pos.X = Math.Clamp(pos.X, half, width - half);
+        p.Rect.AnchoredPosition = pos;
     }
 }
