@@ -32,7 +32,6 @@ public sealed class PopupLayer : Behaviour
         public bool OnScreen;
         public string Key = "";
         public float Amount;
-        public string Format = "";
         public float Size;
         public float Lean;
     }
@@ -103,7 +102,6 @@ public sealed class PopupLayer : Behaviour
         }
         p.Age = 0f;
         p.Key = key ?? "";
-        p.Format = format;
         p.Size = size;
         p.Text.Color = color;
         p.Text.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Money(p.Amount));
