@@ -52,6 +52,18 @@ public sealed class LaunchOptions
 
     private const int MaxWindowSide = 16384;
 
+    // Feedback trace (--feedback-trace FILE): what each gameplay moment got for sound, pop-up and shake.
+    public string? FeedbackTracePath { get; private set; }
+
+    private const string FeedbackTraceUsage = "  --feedback-trace FILE  write, when the game ends, the sound, pop-up and shake each gameplay moment got, by frame";
+
+    private bool ParseFeedback(string a, Func<string> nextPath)
+    {
+        if (a != "--feedback-trace") return false;
+        FeedbackTracePath = nextPath();
+        return true;
+    }
+
     // ---- simulated players: the calendar clock and the bot's skill ----
 
     /// <summary>The instant the game's calendar clock starts at (--clock-start); it then moves with game time. Null: the machine's clock.</summary>
@@ -138,7 +150,7 @@ public sealed class LaunchOptions
           --fullscreen           start in full screen (F11 or Alt+Enter switch it in the window)
           --version              print the version and build number, then exit
           --help                 this text
-        """ + "\n" + SimulationUsage;
+        """ + "\n" + SimulationUsage + "\n" + FeedbackTraceUsage;
 
     /// <summary>Parses the arguments; a bad argument throws a <see cref="FormatException"/> that says which.</summary>
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -256,6 +268,7 @@ public sealed class LaunchOptions
                 case "--version": o.ShowVersion = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case var _ when ParseSimulation(a, Next, o): break;
+                case var _ when o.ParseFeedback(a, NextPath): break;
                 default: throw new FormatException($"unknown option \"{a}\"");
             }
         }

@@ -145,7 +145,7 @@ public static class Program
             Console.WriteLine($"content: ok ({Resources.ContentRoot})");
             return ExitCodes.Ok;
         }
-        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath) })
+        foreach (var (option, path) in new[] { ("--report", options.ReportPath), ("--screenshot", options.ScreenshotPath), ("--feedback-trace", options.FeedbackTracePath) })
         {
             if (path is null || OutputPath.Problem(path) is not { } problem) continue;
             Console.Error.WriteLine($"mintline: option {option}: {problem}");
@@ -158,6 +158,7 @@ public static class Program
         Velmora.ShowAtStart.Requested = options.Show;
         if (options.ClockStart is { } clockStart) Analytics.Clock = new SimulatedWallClock(clockStart);
         Analytics.DrawSeed = options.SeededDraws ? options.Seed : null;
+        FeelDirector.TraceFile = options.FeedbackTracePath;
         // Screenshots and headless runs have no finger: the first touch of the level comes by itself, unless the bot
         // plays or a screen opened at start would take it.
         _autoFirstTouch = (options.Headless || options.ScreenshotPath is not null) && !options.Autoplay && options.Show is null;

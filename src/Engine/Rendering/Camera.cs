@@ -25,6 +25,25 @@ public sealed class Camera : Behaviour
     /// <summary>Extra textures the camera is asked to render (depth, normals, motion); the renderer may ignore them.</summary>
     [Authored] public DepthTextureMode DepthTextureMode;
 
+    /// <summary>
+    /// A displacement of the drawn view in the camera's own frame (metres), for shakes. Only drawing uses it: the
+    /// transform, rays and screen projections stay where the camera is.
+    /// </summary>
+    public Vector3 ViewOffset { get; set; }
+
+    /// <summary>A turn of the drawn view in the camera's own frame (Euler degrees), drawn only, as <see cref="ViewOffset"/>.</summary>
+    public Vector3 ViewAngles { get; set; }
+
+    /// <summary>Where the view is drawn from: the transform moved and turned by <see cref="ViewOffset"/> and <see cref="ViewAngles"/>.</summary>
+    public (Vector3 position, Quaternion rotation) DrawnPose()
+    {
+        var rotation = Transform.WorldRotation;
+        var position = Transform.Position;
+        if (ViewOffset != Vector3.Zero) position += Vector3.Transform(ViewOffset, rotation);
+        if (ViewAngles != Vector3.Zero) rotation = Quaternion.Normalize(Quaternion.Concatenate(Rotation.Euler(ViewAngles), rotation));
+        return (position, rotation);
+    }
+
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled one.</summary>
     public static Camera? Main
     {

@@ -46,7 +46,7 @@ public static class WindowHost
         Input.Use(new RaylibInputSource());
         if (!QuickClickCatcher.Install()) Log.Debug("WindowHost:presses shorter than a frame are not seen on this system");
         bool audio = options.Audio && OpenAudio(options);
-        float volume = -1f;
+        if (audio) Audio.Output = new RaylibAudioOutput();
         var bench = options.BenchSeconds > 0 ? System.Diagnostics.Stopwatch.StartNew() : null;
         int benchFrames = 0;
         double benchStart = 0, benchWorld = 0, benchUi = 0, benchFrame = 0, benchSwap = 0;
@@ -68,11 +68,6 @@ public static class WindowHost
                 if (Raylib.IsWindowResized()) ReportSize(options);
                 // Runs on the manual clock (screenshots) must reach their moment whatever the focus.
                 if (EngineHost.ManualClock is null && bench is null) EngineLoop.ReportWindow(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
-                if (audio && Audio.MasterVolume != volume)
-                {
-                    volume = Audio.MasterVolume;
-                    Raylib.SetMasterVolume(volume);
-                }
                 if (bench is null && Application.TargetFrameRate != lastTarget)
                 {
                     lastTarget = Application.TargetFrameRate;
@@ -132,7 +127,11 @@ public static class WindowHost
             QuickClickCatcher.Uninstall();
             Renderer.FinishPasses = false;
             Renderer.Detach();
-            if (audio) Raylib.CloseAudioDevice();
+            if (audio)
+            {
+                Audio.Output = null;
+                Raylib.CloseAudioDevice();
+            }
             IsOpen = false;
             Raylib.CloseWindow();
         }

@@ -11,6 +11,14 @@ public sealed class HapticPulse : Behaviour
     [Authored] public Image? image;
     [Authored] public float duration = 0.25f;
 
+    /// <summary>
+    /// Seconds between the starts of two pulses. The pulse lights the whole screen, and a screen must not flash more
+    /// than three times a second: a preset felt sooner is felt without a second pulse.
+    /// </summary>
+    [Authored] public float minInterval = 0.34f;
+
+    private float _lastStart = float.NegativeInfinity;
+
     private float _left;
     private float _strength;
 
@@ -20,6 +28,8 @@ public sealed class HapticPulse : Behaviour
 
     private void OnPlayed(HapticPreset preset)
     {
+        if (Time.UnscaledTime - _lastStart < minInterval) return;
+        _lastStart = Time.UnscaledTime;
         _left = duration;
         _strength = preset == HapticPreset.Success ? 0.55f : 0.35f;
     }

@@ -29,15 +29,14 @@ public static unsafe partial class Renderer
 
     private static void Draw3D(Camera cam)
     {
-        var t = cam.Transform;
-        var pos = t.Position;
+        var (pos, rotation) = cam.DrawnPose();
         _cameraPosition = pos;
-        _cameraRotation = Matrix4x4.CreateFromQuaternion(t.WorldRotation);
+        _cameraRotation = Matrix4x4.CreateFromQuaternion(rotation);
         var camera = new Camera3D
         {
             Position = M(pos),
-            Target = M(pos + t.Forward),
-            Up = M(t.Up),
+            Target = M(pos + Vector3.Transform(Vector3.UnitZ, rotation)),
+            Up = M(Vector3.Transform(Vector3.UnitY, rotation)),
             FovY = cam.FieldOfView,
             Projection = CameraProjection.Perspective,
         };
@@ -237,8 +236,8 @@ public static unsafe partial class Renderer
     private static void DrawWorldUi(Camera cam)
     {
         WorldUi.Clear();
-        var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
+        var camPos = _cameraPosition;
+        var camFwd = Vector3.Transform(Vector3.UnitZ, cam.DrawnPose().rotation);
         foreach (var t in WorldText.EnabledTexts)
         {
             if (!t.IsActiveAndEnabled || string.IsNullOrEmpty(t.Content)) continue;
@@ -314,8 +313,11 @@ public static unsafe partial class Renderer
 
         public Frustum(Camera cam)
         {
-            var t = cam.Transform;
-            _pos = t.Position; _fwd = t.Forward; _right = t.Right; _up = t.Up;
+            var (pos, rotation) = cam.DrawnPose();
+            _pos = pos;
+            _fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+            _right = Vector3.Transform(Vector3.UnitX, rotation);
+            _up = Vector3.Transform(Vector3.UnitY, rotation);
             _tanV = MathF.Tan(cam.FieldOfView * Mathx.Deg2Rad / 2f);
             _tanH = _tanV * cam.Aspect;
             _near = cam.NearClip; _far = cam.FarClip;

@@ -27,6 +27,7 @@ public static class GameSprites
         if (_registered) return;
         _registered = true;
         Sprites.AddDefaults(All);
+        Sprites.AddDefaults(FeelIcons.All);
     }
 
     public static IEnumerable<Sprite> All()

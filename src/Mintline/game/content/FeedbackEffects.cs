@@ -1,3 +1,4 @@
+using System.Numerics;
 using Mintline.Engine;
 
 namespace Mintline.Game;
@@ -17,9 +18,48 @@ public static class FeedbackEffects
     /// <summary>The medium-impact haptic preset; silent while the player has switched haptics off.</summary>
     public static Action? HapticMedium;
 
+    /// <summary>Gameplay moments for sound, pop-ups and camera motion; the scene's feel director listens. It must only read.</summary>
+    public static Action<CueEvent>? Cues;
+
+    // The listeners belong to one boot's scene.
+    [EngineReset]
+    private static void ResetListeners()
+    {
+        Cues = null;
+        EffectPlayed = null;
+    }
+
+    public static void Raise(Cue kind, Vector3 at, float amount = 0f, bool good = true, string? words = null)
+        => Send(new CueEvent(kind, at, amount, good, words));
+
+    /// <summary>A moment on the interface, at a screen point (pixels, origin bottom left).</summary>
+    public static void RaiseOnScreen(Cue kind, Vector2 at, float amount = 0f, string? words = null)
+        => Send(new CueEvent(kind, new Vector3(at, 0f), amount, true, words, OnScreen: true));
+
+    // Raised from inside the game's rules: a listener that fails costs its own answer, never the rest of the moment.
+    private static void Send(CueEvent e)
+    {
+        if (Cues is not { } cues) return;
+        foreach (var listener in cues.GetInvocationList())
+        {
+            try
+            {
+                ((Action<CueEvent>)listener)(e);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"FeedbackEffects:a listener of {e.Kind} failed", ex);
+            }
+        }
+    }
+
+    /// <summary>Raised for each effect played (the feedback trace lists them).</summary>
+    public static event Action<SceneObject>? EffectPlayed;
+
     public static void Play(SceneObject? fx, bool loop = false)
     {
         if (fx == null) return;
+        EffectPlayed?.Invoke(fx);
         if (!fx.ActiveSelf) fx.SetActive(true);
         if (Particles is not null)
         {

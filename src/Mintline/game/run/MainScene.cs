@@ -38,6 +38,8 @@ public static class MainScene
         brain.DefaultBlendTime = settings.Camera.BlendTime;
 
         var screens = RunScreens.Build(settings);
+        var (soundButton, motionButton) = FeelToggle.Build(screens.Home.Transform);
+        FeelDirector.Build(cam, screens.Continue, screens.Haptic.GetComponent<Button>()!, soundButton, motionButton);
         SaveNotice.Build(pal);
 
         var managers = TemplateKit.Template("Managers");

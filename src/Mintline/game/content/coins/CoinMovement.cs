@@ -29,7 +29,11 @@ public sealed class CoinMovement : Behaviour
         float d = EngineRandom.Range(data.TreadmillJumpDistance, data.TreadmillJumpDistance + 2.5f);
         Transform.TweenJump(new Vector3(p.X, p.Y, z + d), data.TreadmillJumpPower, 1, data.MoveToTreadmillDuration)
             .SetEase(data.TreadmillMoveEase)
-            .OnComplete(ForwardIE);
+            .OnComplete(() =>
+            {
+                ForwardIE();
+                FeedbackEffects.Raise(Cue.CoinOnTreadmill, Transform.Position);
+            });
     }
 
     /// <summary>Starts the glide along world forward; it never ends by itself.</summary>

@@ -71,6 +71,7 @@ public sealed class Cash : Behaviour, IPlayerInteractable
         GameSignals.CallGainMoney.Invoke(Value).Skip();
         Transform.KillTweens(complete: false);
         FeedbackEffects.Play(particleSystem);
+        FeedbackEffects.Raise(Cue.CashCollected, Transform.Position, Value);
         if (cashCollider != null) cashCollider.Enabled = false;
         modelParent?.SceneObject.SetActive(false);
     }

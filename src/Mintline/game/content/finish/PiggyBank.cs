@@ -35,6 +35,7 @@ public sealed class PiggyBank : Behaviour
                 cash.Animate();
             }
             Destroy(SceneObject);
+            FeedbackEffects.Raise(Cue.BankBroken, Transform.Position, incomeValue * GameData.FinishFactor);
             return;
         }
         if (modelParent != null)
@@ -42,6 +43,7 @@ public sealed class PiggyBank : Behaviour
             modelParent.KillTweens(complete: true);
             modelParent.TweenScale(1.1f, 0.1f).SetLoops(2, LoopType.Yoyo);
         }
+        FeedbackEffects.Raise(Cue.BankHit, Transform.Position);
     }
 
     public void PlayerInteraction() => GameSignals.CallPiggyBankInteraction.Invoke(this).Skip();

@@ -27,7 +27,8 @@ public sealed class CoinPot : Behaviour
 
     public void GainCoin(Coin coin)
     {
-        GameSignals.CallGainMoney.Invoke(coin.CoinDataSO.Value * GetValueFactor()).Skip();
+        float paid = coin.CoinDataSO.Value * GetValueFactor();
+        GameSignals.CallGainMoney.Invoke(paid).Skip();
         plinko?.GainCoin();
         if (modelParent != null)
         {
@@ -35,5 +36,6 @@ public sealed class CoinPot : Behaviour
             modelParent.TweenScale(1.1f, 0.1f).SetLoops(2, LoopType.Yoyo);
         }
         FeedbackEffects.Play(particle);
+        FeedbackEffects.Raise(Cue.PotCoin, Transform.Position, paid);
     }
 }

@@ -25,6 +25,9 @@ public abstract class BaseUpgradePanel<T> : BaseM, IUpgradePanel
     [Authored] public Sprite? buttonDeactiveSprite;
     [Authored] public SceneObject? particle;
 
+    /// <summary>The upgrade in the player's words, for the purchase's pop-up ("rate up").</summary>
+    protected abstract string CueWords { get; }
+
     protected override bool TryRegister(bool register)
     {
         GameSignals.CallGainMoney.Register(register, ListenGainMoney, "Client", 1);
@@ -89,7 +92,9 @@ public abstract class BaseUpgradePanel<T> : BaseM, IUpgradePanel
     public void ButtonPressed()
     {
         if (upgrade == null) return;
+        float price = upgradeSO?.CalculatePrice(upgrade.CurrentLevel) ?? 0f;
         upgrade.UpgradeButtonPressed();
+        if (button != null) FeedbackEffects.RaiseOnScreen(Cue.Purchase, button.ScreenCentre(), price, CueWords + " up");
         SetPanel();
         ShakeButton();
         FeedbackEffects.HapticMedium?.Invoke();

@@ -3,4 +3,6 @@ namespace Mintline.Game;
 public sealed class FinishUpgradePanel : BaseUpgradePanel<float>
 {
     public override string Effect(float value) => Factor(value);
+
+    protected override string CueWords => "cash";
 }

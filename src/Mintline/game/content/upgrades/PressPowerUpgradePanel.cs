@@ -9,4 +9,6 @@ public sealed class PressPowerUpgradePanel : BaseUpgradePanel<PressPowerData>
         var coin = $"<sprite name=\"{value.CoinDataSO.CoinSprite}\">{value.CoinDataSO.Value.ToString(CultureInfo.InvariantCulture)}";
         return value.PressDataSO.PressCount > 1 ? coin + "×" + value.PressDataSO.PressCount.ToString(CultureInfo.InvariantCulture) : coin;
     }
+
+    protected override string CueWords => "power";
 }

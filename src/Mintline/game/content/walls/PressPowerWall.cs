@@ -42,11 +42,23 @@ public sealed class PressPowerWall : BaseWall
     {
         particle?.SetActive(false);
         wallUI?.SetActive(false);
+        string words = PowerWords(GameData.PressPowerData, GameData.NextPressPowerData);
         GameSignals.CallPressPowerWallInteraction.Invoke(null).Skip();
+        FeedbackEffects.Raise(Cue.WallPassed, player.Transform.Position, 0f, true, words);
     }
 
     public override void CoinInteractionAction(Coin coin)
     {
+    }
+
+    /// <summary>What a power step gives, as the player counts it: money per stamp (coin value times presses), "power x2".</summary>
+    public static string PowerWords(PressPowerData? now, PressPowerData? next)
+    {
+        if (now is null || next is null) return "power up";
+        float before = now.CoinDataSO.Value * Math.Max(1, now.PressDataSO.PressCount);
+        float after = next.CoinDataSO.Value * Math.Max(1, next.PressDataSO.PressCount);
+        if (!(before > 0f) || !(after > before)) return "power up";
+        return "power x" + (after / before).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void SetCoinSprite()

@@ -9,6 +9,9 @@ public sealed class PressRateWall : BaseWall
     {
         if (wallValue == null) return;
         GameSignals.CallPressRateWallInteraction.Invoke(wallValue.Value / wallValue.DividingValue).Skip();
+        // The number the wall showed, with what it changes.
+        int shown = (int)wallValue.Value;
+        FeedbackEffects.Raise(Cue.WallPassed, player.Transform.Position, shown, wallValue.Value > 0f, "rate " + (shown > 0 ? "+" : "") + shown.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public override void CoinInteractionAction(Coin coin)

@@ -26,7 +26,11 @@ public sealed class WallCollider : Behaviour, IPlayerInteractable, ICoinRaycastT
 
     public Transform GetCoinTarget() => coinTarget ?? Transform;
 
-    public void CoinReachedToTarget(Coin coin) => wallEvents?.CoinInteractionEvent.Invoke(coin);
+    public void CoinReachedToTarget(Coin coin)
+    {
+        wallEvents?.CoinInteractionEvent.Invoke(coin);
+        FeedbackEffects.Raise(Cue.CoinOnWall, GetCoinTarget().Position);
+    }
 
     public void ColliderActivation(bool active)
     {

@@ -58,5 +58,6 @@ public sealed class WallLock : Behaviour, ICoinRaycastTarget
             Destroy(SceneObject);
         }
         wallEvents?.LockCoinInteractionEvent.Invoke(coin);
+        FeedbackEffects.Raise(IsOpen ? Cue.LockOpened : Cue.LockCoin, GetCoinTarget().Position);
     }
 }

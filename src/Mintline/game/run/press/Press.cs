@@ -72,6 +72,8 @@ public class Press : Behaviour
         if (coinCreationParent != null) coin.Transform.SetParent(coinCreationParent, true);
         coin.Transform.Position = position;
         coin.SceneObject.SetActive(true);
+        // A stamp that makes a coin is the one the player hears.
+        FeedbackEffects.Raise(Cue.Stamp, position);
         return coin;
     }
 
