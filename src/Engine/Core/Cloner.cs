@@ -14,6 +14,7 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> AuthoredFields = new();
     private static readonly Dictionary<Type, FieldInfo[]> RecordFields = new();
+    private static readonly Dictionary<Type, bool> CopiedRecords = new();
     // How a copied list is made, by list type: the engine's events hold lists of calls.
     private static readonly Dictionary<Type, Func<int, IList>> ListMakers = new()
     {
@@ -153,9 +154,17 @@ internal static class Cloner
         return make?.Invoke(count) ?? (IList)Activator.CreateInstance(type, count)!;
     }
 
+    // Kept per type: in native code each attribute look-up reads the metadata again.
     private static bool IsCopiedRecord(Type t)
-        => t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), false)
-           && t != typeof(string) && !t.IsArray;
+    {
+        lock (CopiedRecords)
+        {
+            if (!CopiedRecords.TryGetValue(t, out bool copied))
+                CopiedRecords[t] = copied = t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), false)
+                    && t != typeof(string) && !t.IsArray;
+            return copied;
+        }
+    }
 
     internal static object? CloneValue(object? value, Dictionary<object, object> map)
     {
