@@ -14,6 +14,12 @@ internal static class Cloner
 {
     private static readonly Dictionary<Type, FieldInfo[]> AuthoredFields = new();
     private static readonly Dictionary<Type, FieldInfo[]> RecordFields = new();
+    private static readonly Dictionary<Type, bool> CopiedRecords = new();
+    // How a copied list is made, by list type: the engine's events hold lists of calls.
+    private static readonly Dictionary<Type, Func<int, IList>> ListMakers = new()
+    {
+        [typeof(List<PersistentCall>)] = static n => new List<PersistentCall>(n),
+    };
     private static readonly FieldInfo EnabledField = typeof(Behaviour).GetField("_enabled", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, bool activateLater = false) where T : EngineObject
@@ -131,9 +137,24 @@ internal static class Cloner
         }
     }
 
+    private static IList NewList(Type type, int count)
+    {
+        Func<int, IList>? make;
+        lock (ListMakers) ListMakers.TryGetValue(type, out make);
+        return make?.Invoke(count) ?? (IList)Activator.CreateInstance(type, count)!;
+    }
+
+    // Kept per type: in native code each attribute look-up reads the metadata again.
     private static bool IsCopiedRecord(Type t)
-        => t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), false)
-           && t != typeof(string) && !t.IsArray;
+    {
+        lock (CopiedRecords)
+        {
+            if (!CopiedRecords.TryGetValue(t, out bool copied))
+                CopiedRecords[t] = copied = t.IsClass && !typeof(Delegate).IsAssignableFrom(t) && t.IsDefined(typeof(SerializableAttribute), false)
+                    && t != typeof(string) && !t.IsArray;
+            return copied;
+        }
+    }
 
     internal static object? CloneValue(object? value, Dictionary<object, object> map)
     {
@@ -145,7 +166,7 @@ internal static class Cloner
 
         if (value is Array array)
         {
-            var copy = Array.CreateInstance(type.GetElementType()!, array.Length);
+            var copy = (Array)array.Clone();
             map[value] = copy;
             for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map), i);
             return copy;
@@ -154,7 +175,7 @@ internal static class Cloner
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var source = (IList)value;
-            var copy = (IList)Activator.CreateInstance(type, source.Count)!;
+            var copy = NewList(type, source.Count);
             map[value] = copy;
             foreach (var item in source) copy.Add(CloneValue(item, map));
             return copy;

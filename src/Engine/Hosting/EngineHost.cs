@@ -27,6 +27,8 @@ public static class EngineHost
     public static void Boot(EngineSettings settings)
     {
         if (IsRunning) Shutdown();
+        // The named assemblies' state is reset from this boot on, this one included.
+        EngineResets.Include(settings.StartupAssemblies);
         ResetAll();
         Settings = settings;
         _previousContext = SynchronizationContext.Current;

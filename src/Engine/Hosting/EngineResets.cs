@@ -1,20 +1,42 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Mintline.Engine;
 
-/// <summary>Finds the <see cref="EngineResetAttribute"/> methods of every loaded assembly that uses the engine, and runs them.</summary>
+/// <summary>
+/// Runs the <see cref="EngineResetAttribute"/> methods of the engine and of every assembly a boot has named
+/// (<see cref="EngineSettings.StartupAssemblies"/>) since the process started, in the order of the assemblies' names.
+/// </summary>
 internal static class EngineResets
 {
-    private static readonly Dictionary<Assembly, MethodInfo[]> Found = new();
+    private static readonly object Gate = new();
+    private static readonly List<Assembly> Known = new() { typeof(EngineResets).Assembly };
+
+    internal static void Include(IEnumerable<Assembly> assemblies)
+    {
+        lock (Gate)
+        {
+            foreach (var asm in assemblies)
+                if (!Known.Contains(asm)) Known.Add(asm);
+            Known.Sort(static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        }
+    }
+
+    /// <summary>Also the loaded assemblies built on the engine that no boot named (tests that keep engine state of their own).</summary>
+    [RequiresUnreferencedCode("Reads the references of every loaded assembly.")]
+    internal static void IncludeLoadedUsers()
+    {
+        var engine = typeof(EngineResets).Assembly.GetName().Name;
+        Include(AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetReferencedAssemblies().Any(n => n.Name == engine)));
+    }
 
     internal static void Run()
     {
-        var assemblies = AppDomain.CurrentDomain.GetAssemblies();
-        Array.Sort(assemblies, static (a, b) => string.CompareOrdinal(a.FullName, b.FullName));
+        Assembly[] assemblies;
+        lock (Gate) assemblies = Known.ToArray();
         foreach (var asm in assemblies)
         {
-            if (!Found.TryGetValue(asm, out var methods)) Found[asm] = methods = Discover(asm);
-            foreach (var m in methods)
+            foreach (var m in EngineHooks.Of(asm).Resets)
             {
                 try
                 {
@@ -22,33 +44,9 @@ internal static class EngineResets
                 }
                 catch (TargetInvocationException e)
                 {
-                    Log.Error($"EngineReset:{m.QualifiedName()}", e.InnerException ?? e);
+                    Log.Error($"EngineReset:{m.DeclaringType?.Name}.{m.Name}", e.InnerException ?? e);
                 }
             }
         }
     }
-
-    private static MethodInfo[] Discover(Assembly asm)
-    {
-        var engine = typeof(EngineResets).Assembly;
-        if (asm != engine && !asm.GetReferencedAssemblies().Any(n => n.Name == engine.GetName().Name)) return Array.Empty<MethodInfo>();
-        Type[] types;
-        try { types = asm.GetTypes(); }
-        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-        var found = new List<MethodInfo>();
-        foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-        {
-            if (type.ContainsGenericParameters) continue;
-            foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.GetCustomAttribute<EngineResetAttribute>() is null) continue;
-                if (m.GetParameters().Length != 0 || m.IsGenericMethodDefinition)
-                    throw new InvalidOperationException($"EngineReset: {type.FullName}.{m.Name} must be static and take no parameters");
-                found.Add(m);
-            }
-        }
-        return found.ToArray();
-    }
-
-    private static string QualifiedName(this MethodInfo m) => $"{m.DeclaringType?.Name}.{m.Name}";
 }

@@ -13,24 +13,7 @@ public static class Startup
     internal static void Discover(IEnumerable<Assembly> assemblies)
     {
         var found = new List<(StartupMoment, MethodInfo)>();
-        foreach (var asm in assemblies.Distinct())
-        {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
-            foreach (var type in types.OrderBy(t => t.FullName, StringComparer.Ordinal))
-            {
-                foreach (var m in type.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).OrderBy(m => m.Name, StringComparer.Ordinal))
-                {
-                    foreach (var attr in m.GetCustomAttributes<EngineStartupAttribute>())
-                    {
-                        if (m.GetParameters().Length != 0 || m.IsGenericMethodDefinition)
-                            throw new InvalidOperationException($"Startup: {type.FullName}.{m.Name} must be static and take no parameters");
-                        found.Add((attr.Moment, m));
-                    }
-                }
-            }
-        }
+        foreach (var asm in assemblies.Distinct()) found.AddRange(EngineHooks.Of(asm).Startups);
         _hooks = found;
     }
 

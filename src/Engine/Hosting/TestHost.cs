@@ -24,6 +24,7 @@ public sealed class TestHost : IDisposable
     {
         var dir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
         var log = new CapturingLogSink();
+        EngineResets.IncludeLoadedUsers();
         EngineHost.ResetAll();
         beforeBoot?.Invoke();
         EngineHost.Boot(new EngineSettings

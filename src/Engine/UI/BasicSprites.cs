@@ -9,12 +9,18 @@ public static class BasicSprites
     public const string Circle = "Circle";
     public const string SoftDot = "SoftDot";
 
-    public static IEnumerable<Sprite> All()
+    /// <summary>Each shape's name and its painter.</summary>
+    public static IEnumerable<(string name, Func<Sprite> paint)> All()
+    {
+        yield return (Circle, MakeCircle);
+        yield return (SoftDot, MakeSoftDot);
+    }
+
+    private static Sprite MakeCircle()
     {
         var c = new PixelCanvas(128, 128);
         c.Circle(64, 64, 62, Color.White);
-        yield return c.ToSprite(Circle);
-        yield return MakeSoftDot();
+        return c.ToSprite(Circle);
     }
 
     private static Sprite MakeSoftDot()

@@ -84,7 +84,7 @@ public sealed class VelmoraSettings
     private static VelmoraSettings? Read(ContentReader reader)
     {
         var errors = new ContentErrors();
-        var settings = reader.ReadRecord<VelmoraSettings>(ResourcePath + ".json", errors, Resources.Json);
+        var settings = reader.ReadRecord<VelmoraSettings>(ResourcePath + ".json", errors, FrameworkJson.Settings);
         if (errors.Problems is [var first, ..] && first.Reason != "missing")
             throw new ResourceException(Resources.FileFor(ResourcePath), $"{first.Field}: {first.Reason}");
         return settings;

@@ -62,11 +62,41 @@ public static unsafe class FontLibrary
             Log.Warning($"FontLibrary:{FontPath} is missing; using the built-in font (ASCII only)");
             _font = Raylib.GetFontDefault();
         }
-        var tex = _font.Texture;
-        Raylib.GenTextureMipmaps(ref tex);
-        _font.Texture = tex;
+        _font.Texture = WithMipmaps(_font.Texture);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
         _metrics = new RaylibFontMetrics(_font);
+    }
+
+    // The atlas again with its levels made on the CPU (the built-in font's texture is shared: the GPU makes its levels).
+    private static Raylib_cs.Texture2D WithMipmaps(Raylib_cs.Texture2D tex)
+    {
+        if (tex.Id == Raylib.GetFontDefault().Texture.Id || tex.Format != PixelFormat.UncompressedGrayAlpha)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            return tex;
+        }
+        var image = Raylib.LoadImageFromTexture(tex);
+        try
+        {
+            var levels = MipChain.Packed(new ReadOnlySpan<byte>(image.Data, tex.Width * tex.Height * 2), tex.Width, tex.Height, 2);
+            if (levels is null)
+            {
+                Raylib.GenTextureMipmaps(ref tex);
+                return tex;
+            }
+            Raylib_cs.Texture2D made;
+            fixed (byte* p = levels)
+            {
+                var withLevels = new Raylib_cs.Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = MipChain.LevelCount(tex.Width, tex.Height), Format = tex.Format };
+                made = Raylib.LoadTextureFromImage(withLevels);
+            }
+            Raylib.UnloadTexture(tex);
+            return made;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     internal static void Unload()

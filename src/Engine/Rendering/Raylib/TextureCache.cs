@@ -6,9 +6,10 @@ namespace Mintline.Engine;
 /// <summary>
 /// Textures made from sprites, remade when a sprite's version changes. Interface sprites share atlas pages: under
 /// Mesa's software OpenGL every distinct texture a frame samples costs tens of microseconds, so a screen of
-/// icons in their own textures cost more than their pixels. A sprite's mip levels are made in a texture of its
-/// own and copied level by level into its slot, each level ringed with copies of its own edge texels:
-/// down to the level of 1/<see cref="Pad"/> a sprite samples exactly what its own clamped texture gave.
+/// icons in their own textures cost more than their pixels. A sprite's mip levels are made on the CPU as its own
+/// texture has them (<see cref="MipChain"/>) and written level by level into its slot, each level ringed with
+/// copies of its own edge texels: down to the level of 1/<see cref="Pad"/> a sprite samples exactly what its own
+/// clamped texture gave.
 /// </summary>
 internal static unsafe class TextureCache
 {
@@ -38,7 +39,6 @@ internal static unsafe class TextureCache
     private static Rectangle _white;
     private static Page? _whitePage;
     private static delegate* unmanaged<uint, uint, void> _glBindTexture;
-    private static delegate* unmanaged<uint, int, uint, uint, void*, void> _glGetTexImage;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _glTexSubImage2D;
     private static bool _glLooked;
 
@@ -84,7 +84,7 @@ internal static unsafe class TextureCache
         if (!AtlasEnabled) return false;
         if (s.Width > MaxInAtlas || s.Height > MaxInAtlas || s.Width % Pad != 0 || s.Height % Pad != 0) return false;
         LookUpGl();
-        return _glGetTexImage != null && _glTexSubImage2D != null && _glBindTexture != null;
+        return _glTexSubImage2D != null && _glBindTexture != null;
     }
 
     /// <summary>
@@ -127,12 +127,21 @@ internal static unsafe class TextureCache
     private static RTexture2D MakeOwn(Sprite sprite)
     {
         RTexture2D tex;
-        fixed (byte* p = sprite.Pixels)
+        var levels = MipChain.Packed(sprite.Pixels, sprite.Width, sprite.Height, 4);
+        fixed (byte* p = levels ?? sprite.Pixels)
         {
-            var image = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = sprite.Width,
+                Height = sprite.Height,
+                Mipmaps = levels is null ? 1 : MipChain.LevelCount(sprite.Width, sprite.Height),
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
             tex = Raylib.LoadTextureFromImage(image);
         }
-        Raylib.GenTextureMipmaps(ref tex);
+        // Sides that do not halve evenly: the GPU's filter for odd sides is not the mean of 2 x 2.
+        if (levels is null) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -143,7 +152,6 @@ internal static unsafe class TextureCache
         if (_glLooked) return;
         _glLooked = true;
         _glBindTexture = (delegate* unmanaged<uint, uint, void>)GlExports.Find("glBindTexture");
-        _glGetTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)GlExports.Find("glGetTexImage");
         _glTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)GlExports.Find("glTexSubImage2D");
     }
 
@@ -167,12 +175,14 @@ internal static unsafe class TextureCache
             return (p, x, p.ShelfY);
         }
         var page = new Page();
-        var blank = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-        var tex = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
-        // Every level exists from the start; slots overwrite their part of each.
-        Raylib.GenTextureMipmaps(ref tex);
-        page.Texture = tex;
+        // Every level exists from the start, clear; slots overwrite their part of each.
+        int levels = MipChain.LevelCount(PageSize, PageSize);
+        var blank = new byte[MipChain.PackedSize(PageSize, PageSize, 4)];
+        fixed (byte* p = blank)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = PageSize, Height = PageSize, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            page.Texture = Raylib.LoadTextureFromImage(image);
+        }
         Raylib.SetTextureFilter(page.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(page.Texture, TextureWrap.Clamp);
         Pages.Add(page);
@@ -181,33 +191,24 @@ internal static unsafe class TextureCache
         return (page, 0, 0);
     }
 
-    /// <summary>Copies the sprite's levels, as its own texture has them, into its slot at (x, y), each ringed with its edge texels.</summary>
+    /// <summary>Writes the sprite's levels into its slot at (x, y), each ringed with its edge texels.</summary>
     private static void Upload(Page page, int x, int y, Sprite sprite)
     {
-        var own = MakeOwn(sprite);
-        try
+        // Sides in the atlas are multiples of the pad, so every exact level halves evenly.
+        byte[] level = sprite.Pixels;
+        for (int k = 0; k <= ExactLevels; k++)
         {
-            for (int k = 0; k <= ExactLevels; k++)
+            int w = sprite.Width >> k, h = sprite.Height >> k, pad = Pad >> k;
+            if (k > 0) level = MipChain.Half(level, w * 2, h * 2, 4);
+            int sw = w + 2 * pad, sh = h + 2 * pad;
+            var slot = new byte[sw * sh * 4];
+            for (int ty = 0; ty < sh; ty++)
             {
-                int w = sprite.Width >> k, h = sprite.Height >> k, pad = Pad >> k;
-                var level = new byte[w * h * 4];
-                _glBindTexture(GlTexture2D, own.Id);
-                fixed (byte* p = level) _glGetTexImage(GlTexture2D, k, GlRgba, GlUnsignedByte, p);
-                int sw = w + 2 * pad, sh = h + 2 * pad;
-                var slot = new byte[sw * sh * 4];
-                for (int ty = 0; ty < sh; ty++)
-                {
-                    int sy = Math.Clamp(ty - pad, 0, h - 1);
-                    for (int tx = 0; tx < sw; tx++)
-                        Buffer.BlockCopy(level, (sy * w + Math.Clamp(tx - pad, 0, w - 1)) * 4, slot, (ty * sw + tx) * 4, 4);
-                }
-                WriteLevel(page, k, x >> k, y >> k, sw, sh, slot);
+                int sy = Math.Clamp(ty - pad, 0, h - 1);
+                for (int tx = 0; tx < sw; tx++)
+                    Buffer.BlockCopy(level, (sy * w + Math.Clamp(tx - pad, 0, w - 1)) * 4, slot, (ty * sw + tx) * 4, 4);
             }
-        }
-        finally
-        {
-            _glBindTexture(GlTexture2D, 0);
-            Raylib.UnloadTexture(own);
+            WriteLevel(page, k, x >> k, y >> k, sw, sh, slot);
         }
         RemakeCoarseLevels(page);
     }

@@ -14,12 +14,13 @@ public static class FeelIcons
     private static readonly Color Dim = new(0.45f, 0.46f, 0.50f);
     private static readonly Color Red = new(0.90f, 0.20f, 0.20f);
 
-    public static IEnumerable<Sprite> All()
+    /// <summary>Each icon's name and its painter.</summary>
+    public static IEnumerable<(string name, Func<Sprite> paint)> All()
     {
-        yield return Speaker(SoundOn, on: true);
-        yield return Speaker(SoundOff, on: false);
-        yield return Camera(MotionOn, on: true);
-        yield return Camera(MotionOff, on: false);
+        yield return (SoundOn, static () => Speaker(SoundOn, on: true));
+        yield return (SoundOff, static () => Speaker(SoundOff, on: false));
+        yield return (MotionOn, static () => Camera(MotionOn, on: true));
+        yield return (MotionOff, static () => Camera(MotionOff, on: false));
     }
 
     private static Sprite Speaker(string name, bool on)

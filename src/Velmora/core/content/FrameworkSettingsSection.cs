@@ -1,5 +1,3 @@
-using Mintline.Engine;
-
 namespace Velmora.Content;
 
 /// <summary>The framework's settings file (content/Velmora/VelmoraSettings.json): it must read as the settings record.</summary>
@@ -10,7 +8,7 @@ public sealed class FrameworkSettingsSection : IContentSection
 
     public void Load(ContentSet content, ContentErrors errors)
     {
-        var s = content.Reader.ReadRecord<VelmoraSettings>(File, errors, Resources.Json);
+        var s = content.Reader.ReadRecord<VelmoraSettings>(File, errors, FrameworkJson.Settings);
         if (s is null) return;
         errors.Require(s.PushInterval > 0f, File, "PushInterval", $"must be more than 0 seconds, not {s.PushInterval}");
         for (int i = 0; i < s.ABTestElements.Count; i++)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Mintline.Engine;
+using Velmora.Content;
 
 namespace Velmora.Platform;
 
@@ -18,6 +19,7 @@ public sealed class AdStandInSettings
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = FrameworkJson.Resolver,
     };
 
     public MediationStandInSettings Mediation { get; set; } = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Mintline.Engine;
 using Velmora.Content;
 
@@ -17,6 +18,7 @@ public static class RunJson
         AllowTrailingCommas = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(), new ColorConverter(), new Vector3Converter() },
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(RunJsonContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>Reads a whole content file into a record; problems are reported with the JSON path of the field.</summary>
