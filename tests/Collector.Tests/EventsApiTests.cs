@@ -1,33 +1,19 @@
 using System.Net;
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 
 namespace Mintline.Collector.Tests;
 
 /// <summary>Events out over HTTP: pages that follow a cursor, and the export of every event.</summary>
-public sealed class EventsApiTests : IDisposable
+public sealed class EventsApiTests : OwnCollector
 {
-    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "collector-api-" + Guid.NewGuid().ToString("N"))).FullName;
-    private readonly LocalCollector _collector;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(60) };
-
-    public EventsApiTests() => _collector = LocalCollector.Start(Path.Combine(_dir, "events.db"));
-
-    public void Dispose()
-    {
-        _http.Dispose();
-        _collector.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public EventsApiTests() : base("collector-api", timeout: TimeSpan.FromSeconds(60)) { }
 
     private async Task<List<JsonObject>> Send(int copies)
     {
         var sample = SampleGame.Events(12);
         var all = Enumerable.Range(0, copies).SelectMany(_ => SampleGame.Fresh(sample)).ToList();
         foreach (var chunk in all.Chunk(500))
-            (await _http.PostAsync(_collector.EventUrl, SampleGame.Batch(chunk))).EnsureSuccessStatusCode();
+            (await Client.PostAsync(Collector.EventUrl, SampleGame.Batch(chunk))).EnsureSuccessStatusCode();
         return all;
     }
 
@@ -37,14 +23,14 @@ public sealed class EventsApiTests : IDisposable
         var sent = await Send(3);
         string sid = (string)sent.First(e => (string)e["type"]! == "level_start")["sid"]!;
         var expected = sent.Where(e => (string)e["type"]! == "level_start" && (string)e["sid"]! == sid).ToList();
-        string? url = $"{_collector.Address}/api/events?type=level_start&sid={sid}&limit=2";
+        string? url = $"{Collector.Address}/api/events?type=level_start&sid={sid}&limit=2";
         var seen = new List<JsonNode>();
         for (int pages = 0; url is not null && pages < 100; pages++)
         {
-            using var response = await _http.GetAsync(url);
+            using var response = await Client.GetAsync(url);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             seen.AddRange(JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsArray()!);
-            url = response.Headers.TryGetValues("Link", out var link) ? _collector.Address + link.Single().Split('<', '>')[1] : null;
+            url = response.Headers.TryGetValues("Link", out var link) ? Collector.Address + link.Single().Split('<', '>')[1] : null;
         }
         Assert.Equal(expected.Select(e => (string)e["event_id"]!).Order(), seen.Select(e => (string)e["event_id"]!).Order());
         var times = seen.Select(e => (long)e["time"]!).ToList();
@@ -57,7 +43,7 @@ public sealed class EventsApiTests : IDisposable
     [InlineData("limit=10001", "limit must be a whole number from 1 to 10000")]
     public async Task A_bad_filter_gets_400_with_the_reason(string query, string reason)
     {
-        using var response = await _http.GetAsync($"{_collector.Address}/api/events?{query}");
+        using var response = await Client.GetAsync($"{Collector.Address}/api/events?{query}");
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.StartsWith(reason, await response.Content.ReadAsStringAsync());
     }
@@ -68,7 +54,7 @@ public sealed class EventsApiTests : IDisposable
         var sent = await Send(90);
         Assert.True(sent.Count > CollectorApp.MaxLimit);
 
-        using (var response = await _http.GetAsync(_collector.Address + "/api/export?format=ndjson", HttpCompletionOption.ResponseHeadersRead))
+        using (var response = await Client.GetAsync(Collector.Address + "/api/export?format=ndjson", HttpCompletionOption.ResponseHeadersRead))
         {
             Assert.Equal("application/x-ndjson", response.Content.Headers.ContentType!.MediaType);
             using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
@@ -85,7 +71,7 @@ public sealed class EventsApiTests : IDisposable
         }
 
         var from = SampleGame.Day0.AddDays(1);
-        var csv = (await _http.GetStringAsync($"{_collector.Address}/api/export?format=csv&type=level_success&from={from:yyyy-MM-dd}")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var csv = (await Client.GetStringAsync($"{Collector.Address}/api/export?format=csv&type=level_success&from={from:yyyy-MM-dd}")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal("event_id,type,time_ms,at_ms,received_ms,sid,iid,level_id,json", csv[0]);
         Assert.Equal(sent.Count(e => (string)e["type"]! == "level_success" && (long)e["time"]! >= from.ToUnixTimeMilliseconds()), csv.Length - 1);
         var row = csv[1];

@@ -6,26 +6,13 @@ using Microsoft.Data.Sqlite;
 namespace Mintline.Collector.Tests;
 
 /// <summary>The collector's HTTP interface on a real Kestrel and SQLite file.</summary>
-public sealed class IngestTests : IDisposable
+public sealed class IngestTests : OwnCollector
 {
-    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "collector-test-" + Guid.NewGuid().ToString("N"))).FullName;
-    private readonly LocalCollector _collector;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
-
-    public IngestTests() => _collector = LocalCollector.Start(Path.Combine(_dir, "events.db"));
-
-    public void Dispose()
-    {
-        _http.Dispose();
-        _collector.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public IngestTests() : base("collector-test") { }
 
     private long Rows()
     {
-        using var c = new SqliteConnection($"Data Source={_collector.Store.FilePath}");
+        using var c = new SqliteConnection($"Data Source={Collector.Store.FilePath}");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM events";
@@ -34,7 +21,7 @@ public sealed class IngestTests : IDisposable
 
     private async Task<(HttpStatusCode status, string body)> Post(HttpContent content)
     {
-        using var response = await _http.PostAsync(_collector.EventUrl, content);
+        using var response = await Client.PostAsync(Collector.EventUrl, content);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -42,7 +29,7 @@ public sealed class IngestTests : IDisposable
 
     private long Quarantined(string reasonStart)
     {
-        using var c = new SqliteConnection($"Data Source={_collector.Store.FilePath}");
+        using var c = new SqliteConnection($"Data Source={Collector.Store.FilePath}");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM quarantine WHERE reason LIKE $r || '%' AND sender = '127.0.0.1'";
@@ -86,9 +73,9 @@ public sealed class IngestTests : IDisposable
         var big = "[{\"event_id\":\"a\",\"type\":\"x\",\"pad\":\"" + new string('p', CollectorApp.MaxBodyBytes) + "\"}]";
         // Asking first, as a large upload should: the collector refuses before the body is sent, instead of
         // closing the connection under a client still writing it.
-        using var request = new HttpRequestMessage(HttpMethod.Post, _collector.EventUrl) { Content = Form(big) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, Collector.EventUrl) { Content = Form(big) };
         request.Headers.ExpectContinue = true;
-        using var response = await _http.SendAsync(request);
+        using var response = await Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(0, Rows());
     }
@@ -113,31 +100,31 @@ public sealed class IngestTests : IDisposable
         await Post(SampleGame.Batch(events));
         string sid = events.Where(e => (string)e["type"]! == "level_start").GroupBy(e => (string)e["sid"]!).First(g => g.Count() > 2).Key;
 
-        var all = JsonNode.Parse(await _http.GetStringAsync(_collector.Address + "/api/events?limit=10000"))!.AsArray();
+        var all = JsonNode.Parse(await Client.GetStringAsync(Collector.Address + "/api/events?limit=10000"))!.AsArray();
         Assert.Equal(events.Count, all.Count);
         var times = all.Select(e => (long)e!["time"]!).ToList();
         Assert.Equal(times.OrderDescending(), times);
         var original = events.Single(e => (string)e["event_id"]! == (string)all[0]!["event_id"]!);
         Assert.Equal(original.ToJsonString(), all[0]!.ToJsonString());
 
-        var starts = JsonNode.Parse(await _http.GetStringAsync(_collector.Address + $"/api/events?type=level_start&sid={sid}&limit=2"))!.AsArray();
+        var starts = JsonNode.Parse(await Client.GetStringAsync(Collector.Address + $"/api/events?type=level_start&sid={sid}&limit=2"))!.AsArray();
         Assert.Equal(2, starts.Count);
         Assert.All(starts, e => Assert.Equal(("level_start", sid), ((string)e!["type"]!, (string)e["sid"]!)));
-        Assert.Equal(CollectorApp.DefaultLimit, JsonNode.Parse(await _http.GetStringAsync(_collector.Address + "/api/events"))!.AsArray().Count);
+        Assert.Equal(CollectorApp.DefaultLimit, JsonNode.Parse(await Client.GetStringAsync(Collector.Address + "/api/events"))!.AsArray().Count);
 
-        using var bad = await _http.GetAsync(_collector.Address + "/api/events?limit=0");
+        using var bad = await Client.GetAsync(Collector.Address + "/api/events?limit=0");
         Assert.Equal(HttpStatusCode.BadRequest, bad.StatusCode);
     }
 
     [Fact]
     public void The_database_runs_in_write_ahead_log_mode()
-        => Assert.Equal("wal", _collector.Store.JournalMode);
+        => Assert.Equal("wal", Collector.Store.JournalMode);
 
     [Fact]
     public async Task Texts_from_clients_reach_the_dashboard_encoded()
     {
         await Post(Form("[{\"event_id\":\"x1\",\"type\":\"<script>alert(1)</script>\",\"iid\":\"i\",\"sid\":\"s\",\"time\":1}]"));
-        var page = await _http.GetStringAsync(_collector.Address + "/");
+        var page = await Client.GetStringAsync(Collector.Address + "/");
         Assert.DoesNotContain("<script>", page);
         // Inlined as JSON for the page's script, with the markup characters escaped.
         Assert.Contains("\\u003Cscript\\u003Ealert(1)\\u003C/script\\u003E", page);

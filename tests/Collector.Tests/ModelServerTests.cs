@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 namespace Mintline.Collector.Tests;
 
 /// <summary>The model server of the revenue experiments on a real Kestrel and SQLite file.</summary>
-public sealed class ModelServerTests : IDisposable
+public sealed class ModelServerTests : OwnCollector
 {
     private const string Rules = """
         {
@@ -23,24 +23,11 @@ public sealed class ModelServerTests : IDisposable
         }
         """;
 
-    private readonly string _dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "collector-ml-" + Guid.NewGuid().ToString("N"))).FullName;
-    private readonly LocalCollector _collector;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(20) };
-
-    public ModelServerTests() => _collector = LocalCollector.Start(Path.Combine(_dir, "events.db"), model: ModelRules.Parse(Rules));
-
-    public void Dispose()
-    {
-        _http.Dispose();
-        _collector.Dispose();
-        SqliteConnection.ClearAllPools();
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
-    }
+    public ModelServerTests() : base("collector-ml", model: ModelRules.Parse(Rules)) { }
 
     private async Task<(HttpStatusCode status, string body)> Post(string url, HttpContent content)
     {
-        using var response = await _http.PostAsync(url, content);
+        using var response = await Client.PostAsync(url, content);
         return (response.StatusCode, await response.Content.ReadAsStringAsync());
     }
 
@@ -48,7 +35,7 @@ public sealed class ModelServerTests : IDisposable
 
     private List<(string adType, double revenue, string? udid, string json)> Stored()
     {
-        using var c = new SqliteConnection($"Data Source={_collector.Store.FilePath}");
+        using var c = new SqliteConnection($"Data Source={Collector.Store.FilePath}");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT ad_type, revenue, udid, json FROM ml_revenue ORDER BY id";
@@ -64,7 +51,7 @@ public sealed class ModelServerTests : IDisposable
         const string report = """{"udid":"d1","app_id":"com.velmora.mintline","version":"1.0","sid":"s1","time":1.77E+12,"os":"android","ad_type":"rewarded","revenue":0.0125}""";
         for (int i = 0; i < 2; i++)
         {
-            var (status, body) = await Post(_collector.RevenueUrl, Data(report));
+            var (status, body) = await Post(Collector.RevenueUrl, Data(report));
             Assert.Equal((HttpStatusCode.OK, 1), (status, (int)JsonNode.Parse(body)!["stored"]!));
         }
         var rows = Stored();
@@ -87,7 +74,7 @@ public sealed class ModelServerTests : IDisposable
     [MemberData(nameof(BadRevenue))]
     public async Task A_bad_revenue_report_gets_400_with_a_one_line_reason_and_nothing_is_stored(string contentType, string body, string reason)
     {
-        var (status, text) = await Post(_collector.RevenueUrl, new StringContent(body, Encoding.UTF8, contentType));
+        var (status, text) = await Post(Collector.RevenueUrl, new StringContent(body, Encoding.UTF8, contentType));
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.StartsWith(reason, text);
         Assert.Single(text.TrimEnd('\n').Split('\n'));
@@ -104,7 +91,7 @@ public sealed class ModelServerTests : IDisposable
     [InlineData("{\"experiment_id\":\"bare\",\"level_id\":7}", 0)]
     public async Task A_prediction_is_the_first_rule_whose_conditions_all_hold_or_else_the_default(string data, int prediction)
     {
-        var (status, body) = await Post(_collector.FeaturesUrl, Data(data));
+        var (status, body) = await Post(Collector.FeaturesUrl, Data(data));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(prediction, (int)JsonNode.Parse(body)!["prediction"]!);
         Assert.Null(JsonNode.Parse(body)!["err"]);
@@ -118,7 +105,7 @@ public sealed class ModelServerTests : IDisposable
     [InlineData("other=1", HttpStatusCode.BadRequest, "the form has no field \"data\"")]
     public async Task An_unknown_experiment_or_a_malformed_request_is_answered_with_err_and_a_reason(string form, HttpStatusCode expected, string reason)
     {
-        var (status, body) = await Post(_collector.FeaturesUrl, new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded"));
+        var (status, body) = await Post(Collector.FeaturesUrl, new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded"));
         Assert.Equal(expected, status);
         var answer = JsonNode.Parse(body)!;
         Assert.True((bool)answer["err"]!);
