@@ -99,8 +99,10 @@ public sealed class RollupsTests : IDisposable
         await Send(ordered, Game);
         // Installs after their sessions, sessions growing at both ends across batches.
         await Send(shuffled, Game.OrderBy(_ => Random.Shared.Next()).ToList(), batch: 97);
-        string expected = Json(ordered.Store.ReadSummary(new SummaryFilter()));
-        Assert.Equal(expected, Json(shuffled.Store.ReadSummary(new SummaryFilter())));
+        // One moment for every read, so that the recent-minutes figures compare alike.
+        var at = new SummaryFilter();
+        string expected = Json(ordered.Store.ReadSummary(at));
+        Assert.Equal(expected, Json(shuffled.Store.ReadSummary(at)));
 
         using (var c = new SqliteConnection($"Data Source={shuffled.Store.FilePath}"))
         {
@@ -110,7 +112,7 @@ public sealed class RollupsTests : IDisposable
             Assert.Contains(lines, l => l.Contains($"rebuilt from {Game.Count:N0} events"));
             Assert.Contains(lines, l => l.Contains("5,000 events counted"));
         }
-        Assert.Equal(expected, Json(shuffled.Store.ReadSummary(new SummaryFilter())));
+        Assert.Equal(expected, Json(shuffled.Store.ReadSummary(at)));
     }
 
     [Theory]
@@ -120,10 +122,11 @@ public sealed class RollupsTests : IDisposable
     {
         string path = Path.Combine(_dir, "old.db");
         string expected;
+        var at = new SummaryFilter();
         using (var collector = LocalCollector.Start(path))
         {
             await Send(collector, Game);
-            expected = Json(collector.Store.ReadSummary(new SummaryFilter()));
+            expected = Json(collector.Store.ReadSummary(at));
         }
         using (var c = new SqliteConnection($"Data Source={path}"))
         {
@@ -134,7 +137,7 @@ public sealed class RollupsTests : IDisposable
         }
         SqliteConnection.ClearAllPools();
         using var store = new SqliteEventStore(path);
-        Assert.True(expected == Json(store.ReadSummary(new SummaryFilter())), what);
+        Assert.True(expected == Json(store.ReadSummary(at)), what);
     }
 
     public static TheoryData<string, string> Filters => new()

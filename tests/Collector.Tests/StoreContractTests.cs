@@ -41,7 +41,10 @@ public abstract class StoreContract : IDisposable
         return batch.Events.ToList();
     }
 
-    private string Rollups() => JsonSerializer.Serialize(Store.ReadSummaryAsync(new SummaryFilter()).Result);
+    // One moment for every read of a test, so that the recent-minutes figures compare alike.
+    private readonly SummaryFilter _at = new();
+
+    private string Rollups() => JsonSerializer.Serialize(Store.ReadSummaryAsync(_at).Result);
 
     [ContractFact]
     public async Task A_batch_stored_again_counts_nothing_twice_in_the_events_or_the_rollups()
@@ -75,7 +78,7 @@ public abstract class StoreContract : IDisposable
         // The same events written once, by one writer, into an empty database give the same rollups.
         using var once = OpenFresh();
         await once.AddAsync(events.Where(e => batches.Any(b => b.Contains(e))).ToList(), Array.Empty<QuarantineItem>());
-        Assert.Equal(JsonSerializer.Serialize(await once.ReadSummaryAsync(new SummaryFilter())), Rollups());
+        Assert.Equal(JsonSerializer.Serialize(await once.ReadSummaryAsync(_at)), Rollups());
     }
 
     [ContractFact]

@@ -16,9 +16,11 @@ public sealed class SimulatedPlayerTests : IDisposable
 
     private static string Lines(string output) => Regex.Replace(output, @" wall_ms=\d+", "");
 
-    private static string Play(params string[] extra)
+    // Each play starts from a fresh save of its own, whatever folder the environment names.
+    private string Play(params string[] extra)
     {
-        var (code, output, errors) = GameCommand.Run(new[] { "--headless", "--autoplay", "--levels", "2", "--seed", "5" }.Concat(extra).ToArray());
+        string data = Path.Combine(_dir, Guid.NewGuid().ToString("N"));
+        var (code, output, errors) = GameCommand.Run(new[] { "--headless", "--autoplay", "--levels", "2", "--seed", "5", "--data-dir", data }.Concat(extra).ToArray());
         Assert.True(code == 0, errors);
         return Lines(output);
     }
