@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
@@ -24,19 +23,7 @@ public sealed class RollupsTests : IDisposable
             (await http.PostAsync(collector.EventUrl, SampleGame.Batch(chunk))).EnsureSuccessStatusCode();
     }
 
-    /// <summary>The summary as text, sums rounded to 9 digits: adding in another order changes the last bits.</summary>
-    private static string Json(Summary s)
-    {
-        var node = JsonSerializer.SerializeToNode(s with { Operations = s.Operations with { EventsPerSecond = 0, LastMinute = 0, Newest = [] } })!;
-        JsonNode? Round(JsonNode? n) => n switch
-        {
-            JsonObject o => new JsonObject(o.Select(kv => KeyValuePair.Create(kv.Key, Round(kv.Value)))),
-            JsonArray a => new JsonArray(a.Select(Round).ToArray()),
-            JsonValue v when v.TryGetValue<double>(out var d) => JsonValue.Create(double.Parse(d.ToString("G9", System.Globalization.CultureInfo.InvariantCulture), System.Globalization.CultureInfo.InvariantCulture)),
-            _ => n?.DeepClone(),
-        };
-        return Round(node)!.ToJsonString();
-    }
+    private static string Json(Summary s) => SummaryText.Counted(s);
 
     private static long Scalar(SqliteConnection c, string sql)
     {

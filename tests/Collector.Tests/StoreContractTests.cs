@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 
@@ -41,10 +40,7 @@ public abstract class StoreContract : IDisposable
         return batch.Events.ToList();
     }
 
-    // One moment for every read of a test, so that the recent-minutes figures compare alike.
-    private readonly SummaryFilter _at = new();
-
-    private string Rollups() => JsonSerializer.Serialize(Store.ReadSummaryAsync(_at).Result);
+    private string Rollups() => SummaryText.Counted(Store.ReadSummaryAsync(new SummaryFilter()).Result);
 
     [ContractFact]
     public async Task A_batch_stored_again_counts_nothing_twice_in_the_events_or_the_rollups()
@@ -78,7 +74,7 @@ public abstract class StoreContract : IDisposable
         // The same events written once, by one writer, into an empty database give the same rollups.
         using var once = OpenFresh();
         await once.AddAsync(events.Where(e => batches.Any(b => b.Contains(e))).ToList(), Array.Empty<QuarantineItem>());
-        Assert.Equal(JsonSerializer.Serialize(await once.ReadSummaryAsync(_at)), Rollups());
+        Assert.Equal(SummaryText.Counted(await once.ReadSummaryAsync(new SummaryFilter())), Rollups());
     }
 
     [ContractFact]
@@ -164,7 +160,7 @@ public abstract class StoreContract : IDisposable
         await Store.AddAsync(Checked(SampleGame.Events(6)), Array.Empty<QuarantineItem>());
         // One clock for every read, so the last minutes count the same.
         var filter = new SummaryFilter { NowMs = Now };
-        async Task<string> Rollups() => JsonSerializer.Serialize(await Store.ReadSummaryAsync(filter));
+        async Task<string> Rollups() => SummaryText.Counted(await Store.ReadSummaryAsync(filter));
         string expected = await Rollups();
         foreach (var sql in new[]
         {

@@ -110,15 +110,14 @@ public sealed class StoreLifecycleTests : IDisposable
         using (var v2 = new SqliteEventStore(db))
         {
             await v2.AddAsync(StoreContract.CheckedEvents(events), Array.Empty<QuarantineItem>());
-            // One filter for both reads: it holds the moment that "the last minutes" count back from.
             var filter = new SummaryFilter();
-            string expected = System.Text.Json.JsonSerializer.Serialize(await v2.ReadSummaryAsync(filter));
+            string expected = SummaryText.Counted(await v2.ReadSummaryAsync(filter));
             v2.Dispose();
             // As an earlier collector left it: events, no rollups, version 2.
             Exec(db, string.Concat(Rollups.Tables.Append("ru_meta").Select(t => $"DROP TABLE {t}; ")) + "PRAGMA user_version = 2;");
             var log = new Lines();
             using var migrated = new SqliteEventStore(db, log);
-            Assert.Equal(expected, System.Text.Json.JsonSerializer.Serialize(await migrated.ReadSummaryAsync(filter)));
+            Assert.Equal(expected, SummaryText.Counted(await migrated.ReadSummaryAsync(filter)));
             Assert.Contains("store: rebuilding the rollups from the stored events", log.Logged);
             Assert.Contains("store: rollups rebuilt", log.Logged);
             Assert.Contains(log.Logged, l => l.StartsWith("store: rollups: ", StringComparison.Ordinal) && l.Contains("events counted"));
