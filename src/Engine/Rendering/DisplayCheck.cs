@@ -11,6 +11,12 @@ public static class DisplayCheck
     /// <summary>Null when a display is there; otherwise why there is none, in a few words.</summary>
     public static string? Problem() => Problem(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable, CanOpenX11);
 
+    /// <summary>
+    /// Only whether a display is named, without opening it: for a process that opens and closes many windows,
+    /// where a connection of its own beside the window library's is one more thing to go wrong.
+    /// </summary>
+    public static string? Named() => Problem(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable, _ => null);
+
     /// <summary>The rule with the system, the environment and the display probe given (the window library speaks X11 only).</summary>
     public static string? Problem(bool linux, Func<string, string?> variable, Func<string, bool?> canOpen)
     {

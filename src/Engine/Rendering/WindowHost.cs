@@ -19,7 +19,8 @@ public static class WindowHost
     /// <summary>Runs the window until it is closed, Escape is pressed, the game quits or the screenshot is taken. Returns the exit code.</summary>
     public static int Run(WindowOptions options)
     {
-        if (DisplayCheck.Problem() is { } noDisplay)
+        // The program asks the display itself before it boots; here only whether one is named.
+        if (DisplayCheck.Named() is { } noDisplay)
         {
             Log.Error($"WindowHost:could not open a window: {noDisplay}");
             EngineHost.Shutdown();
