@@ -12,7 +12,7 @@ namespace Mintline.Collector;
 /// </summary>
 public static partial class Rollups
 {
-    public const int SchemaVersion = 2;
+    public const int SchemaVersion = 3;
 
     internal const long DayMs = 86_400_000;
 
@@ -22,7 +22,7 @@ public static partial class Rollups
     internal static readonly string[] Tables =
     {
         "ru_player", "ru_player_day", "ru_activity", "ru_session", "ru_session_hist", "ru_type_day",
-        "ru_level", "ru_level_hist", "ru_level_hist_all", "ru_ad", "ru_minute", "ru_newest",
+        "ru_level", "ru_level_all", "ru_level_hist", "ru_level_hist_all", "ru_ad", "ru_minute", "ru_newest", "ru_player_count",
     };
 
     private const string Schema = """
@@ -32,6 +32,10 @@ public static partial class Rollups
           version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL, experiments TEXT NOT NULL,
           max_level BIGINT NOT NULL);
         CREATE INDEX IF NOT EXISTS ru_player_udid ON ru_player(udid);
+        CREATE TABLE IF NOT EXISTS ru_player_count(
+          first_day BIGINT NOT NULL, cohort BIGINT NOT NULL, installed BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL,
+          ab TEXT NOT NULL, experiments TEXT NOT NULL, max_level BIGINT NOT NULL, n BIGINT NOT NULL,
+          PRIMARY KEY(first_day, cohort, installed, version, platform, ab, experiments, max_level));
         CREATE TABLE IF NOT EXISTS ru_player_day(
           player TEXT NOT NULL, day BIGINT NOT NULL, version TEXT NOT NULL, sessions BIGINT NOT NULL,
           events BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, impressions BIGINT NOT NULL,
@@ -43,6 +47,8 @@ public static partial class Rollups
         CREATE TABLE IF NOT EXISTS ru_session_hist(
           day BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL, bucket BIGINT NOT NULL,
           n BIGINT NOT NULL, PRIMARY KEY(day, version, platform, ab, bucket));
+        -- Covering, in the dashboard's GROUP BY order: no sort and no row look-ups.
+        CREATE INDEX IF NOT EXISTS ru_session_hist_read ON ru_session_hist(day, bucket, version, platform, ab, n);
         CREATE TABLE IF NOT EXISTS ru_type_day(
           day BIGINT NOT NULL, type TEXT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
           n BIGINT NOT NULL, PRIMARY KEY(day, type, version, platform, ab));
@@ -50,12 +56,16 @@ public static partial class Rollups
           day BIGINT NOT NULL, level_id BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
           starts BIGINT NOT NULL, successes BIGINT NOT NULL, replays BIGINT NOT NULL,
           PRIMARY KEY(day, level_id, version, platform, ab));
+        CREATE TABLE IF NOT EXISTS ru_level_all(
+          level_id BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
+          starts BIGINT NOT NULL, successes BIGINT NOT NULL, replays BIGINT NOT NULL, PRIMARY KEY(level_id, version, platform, ab));
         CREATE TABLE IF NOT EXISTS ru_level_hist(
           level_id BIGINT NOT NULL, day BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
           bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY(level_id, day, version, platform, ab, bucket));
         CREATE TABLE IF NOT EXISTS ru_level_hist_all(
           level_id BIGINT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
           bucket BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY(level_id, version, platform, ab, bucket));
+        CREATE INDEX IF NOT EXISTS ru_level_hist_all_read ON ru_level_hist_all(level_id, bucket, version, platform, ab, n);
         CREATE TABLE IF NOT EXISTS ru_ad(
           day BIGINT NOT NULL, type TEXT NOT NULL, ad_type TEXT NOT NULL, version TEXT NOT NULL, platform TEXT NOT NULL, ab TEXT NOT NULL,
           n BIGINT NOT NULL, revenue DOUBLE PRECISION NOT NULL, PRIMARY KEY(day, type, ad_type, version, platform, ab));
@@ -312,6 +322,13 @@ public static partial class Rollups
                 ON CONFLICT (day, level_id, version, platform, ab) DO UPDATE SET starts = ru_level.starts + excluded.starts,
                   successes = ru_level.successes + excluded.successes, replays = ru_level.replays + excluded.replays
                 """, ct, ("day", k.Day), ("l", level), ("v", k.Version), ("p", k.Platform), ("ab", k.Ab), ("s", s), ("w", w), ("r", r));
+        foreach (var g in levels.GroupBy(x => (x.Key.Item1.Version, x.Key.Item1.Platform, x.Key.Item1.Ab, level: x.Key.Item2)))
+            await Exec(c, tx, """
+                INSERT INTO ru_level_all(level_id, version, platform, ab, starts, successes, replays) VALUES (@l, @v, @p, @ab, @s, @w, @r)
+                ON CONFLICT (level_id, version, platform, ab) DO UPDATE SET starts = ru_level_all.starts + excluded.starts,
+                  successes = ru_level_all.successes + excluded.successes, replays = ru_level_all.replays + excluded.replays
+                """, ct, ("l", g.Key.level), ("v", g.Key.Version), ("p", g.Key.Platform), ("ab", g.Key.Ab),
+                ("s", g.Sum(x => x.Value.starts)), ("w", g.Sum(x => x.Value.successes)), ("r", g.Sum(x => x.Value.replays)));
         foreach (var ((k, level, bucket), n) in levelHist)
             await Exec(c, tx, """
                 INSERT INTO ru_level_hist(level_id, day, version, platform, ab, bucket, n) VALUES (@l, @day, @v, @p, @ab, @b, @n)
@@ -344,12 +361,18 @@ public static partial class Rollups
             activity[k] = new ActivityDelta(d.Players + players, d.Sessions + sessions, d.Revenue + revenue, d.RevenueSquares + revenueSquares, d.Impressions + impressions);
         }
         var merged = new Dictionary<string, PlayerRow>(players.Count);
+        var counts = new Dictionary<PlayerCountKey, long>();
         foreach (var (player, p) in players)
         {
             var old = await ReadPlayer(c, tx, player, ct);
             var now = old?.Copy() ?? p;
             if (old is not null) now.Merge(p);
             merged[player] = now;
+            if (old?.CountKey != now.CountKey)
+            {
+                if (old is not null) counts[old.CountKey] = counts.GetValueOrDefault(old.CountKey) - 1;
+                counts[now.CountKey] = counts.GetValueOrDefault(now.CountKey) + 1;
+            }
             await Exec(c, tx, """
                 INSERT INTO ru_player(player, udid, first_day, install_day, version, platform, ab, experiments, max_level)
                 VALUES (@player, @udid, @first, @install, @v, @p, @ab, @x, @max)
@@ -398,8 +421,26 @@ public static partial class Rollups
                   impressions = ru_activity.impressions + excluded.impressions
                 """, ct, ("day", k.Day), ("cohort", k.Cohort), ("v", k.Version), ("pv", k.PlayerVersion), ("p", k.Platform), ("ab", k.Ab), ("x", k.Experiments),
                 ("n", d.Players), ("s", d.Sessions), ("r", d.Revenue), ("rr", d.RevenueSquares), ("i", d.Impressions));
+        foreach (var (k, n) in counts.Where(x => x.Value != 0))
+        {
+            var keyArgs = new (string, object?)[] { ("f", k.FirstDay), ("c", k.Cohort), ("i", k.Installed), ("v", k.Version), ("p", k.Platform), ("ab", k.Ab), ("x", k.Experiments), ("m", k.MaxLevel) };
+            await Exec(c, tx, """
+                INSERT INTO ru_player_count(first_day, cohort, installed, version, platform, ab, experiments, max_level, n)
+                VALUES (@f, @c, @i, @v, @p, @ab, @x, @m, @n)
+                ON CONFLICT (first_day, cohort, installed, version, platform, ab, experiments, max_level) DO UPDATE SET n = ru_player_count.n + excluded.n
+                """, ct, keyArgs.Append(("n", n)).ToArray());
+            // A key no player has any more would show as a group of none.
+            if (n < 0)
+                await Exec(c, tx, """
+                    DELETE FROM ru_player_count WHERE first_day = @f AND cohort = @c AND installed = @i AND version = @v AND platform = @p
+                      AND ab = @ab AND experiments = @x AND max_level = @m AND n = 0
+                    """, ct, keyArgs);
+        }
         foreach (var (sid, s) in sessions) await ApplySession(c, tx, sid, s, ct);
     }
+
+    /// <summary>What the dashboard counts players by, so it sums these instead of reading a row per player.</summary>
+    private readonly record struct PlayerCountKey(long FirstDay, long Cohort, long Installed, string Version, string Platform, string Ab, string Experiments, long MaxLevel);
 
     /// <summary>Grows a session by the batch's events and moves it to its new length's bucket.</summary>
     private static async Task ApplySession(DbConnection c, DbTransaction tx, string sid, SessionRow s, CancellationToken ct)
@@ -467,6 +508,8 @@ public static partial class Rollups
 
         /// <summary>What the player-days are keyed by: the cohort (install day, else first day) and the player's attributes.</summary>
         public (long, string, string, string, string) Attributes => (InstallDay ?? FirstDay, Version, Platform, Ab, Experiments);
+
+        public PlayerCountKey CountKey => new(FirstDay, InstallDay ?? FirstDay, InstallDay is null ? 0 : 1, Version, Platform, Ab, Experiments, MaxLevel);
 
         public ActivityKey Key(long day, string dayVersion) => new(day, InstallDay ?? FirstDay, dayVersion, Version, Platform, Ab, Experiments);
 

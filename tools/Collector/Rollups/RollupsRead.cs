@@ -5,7 +5,7 @@ namespace Mintline.Collector;
 
 public static partial class Rollups
 {
-    private const string Cohort = "COALESCE(p.install_day, p.first_day)";
+    private const string Cohort = "p.cohort";
     private static readonly int[] RetentionDays = { 1, 3, 7, 14 };
 
     /// <summary>Every number the dashboard shows for <paramref name="f"/>, read from the rollups only.</summary>
@@ -50,7 +50,7 @@ public static partial class Rollups
         var extent = (await Rows("SELECT MIN(day), MAX(day), COUNT(*) FROM ru_type_day", r => (r.IsDBNull(0) ? (long?)null : L(r, 0), r.IsDBNull(1) ? (long?)null : L(r, 1))))[0];
         long lastDay = extent.Item2 ?? DayOf(f.NowMs);
         var combos = await Rows("SELECT DISTINCT version, platform, ab FROM ru_type_day", r => (S(r, 0), S(r, 1), S(r, 2)));
-        var experimentsSeen = (await Rows("SELECT DISTINCT experiments FROM ru_player", r => S(r, 0))).SelectMany(SplitSet).Distinct().OrderBy(x => x, StringComparer.Ordinal).ToList();
+        var experimentsSeen = (await Rows("SELECT DISTINCT experiments FROM ru_player_count", r => S(r, 0))).SelectMany(SplitSet).Distinct().OrderBy(x => x, StringComparer.Ordinal).ToList();
         var abTests = combos.SelectMany(x => ParseAb(x.Item3)).GroupBy(x => x.test)
             .Select(g => new AbChoice(g.Key, g.Select(x => x.group).Distinct().OrderBy(GroupOrder).ToList())).OrderBy(x => x.Test, StringComparer.Ordinal).ToList();
         var choices = new Choices(combos.Select(x => x.Item1).Where(x => x.Length > 0).Distinct().OrderBy(x => x, VersionOrder).ToList(),
@@ -64,13 +64,13 @@ public static partial class Rollups
             SELECT day, SUM(players), SUM(sessions), SUM(revenue), SUM(impressions), SUM(CASE WHEN day = cohort THEN players ELSE 0 END)
             FROM ru_activity{ByDay()} GROUP BY day
             """, r => (day: L(r, 0), dau: L(r, 1), sessions: L(r, 2), revenue: D(r, 3), impressions: L(r, 4), fresh: L(r, 5)));
-        var installs = (await Rows("SELECT p.install_day, COUNT(*) FROM ru_player p" + Where("p.install_day", "p.version", "p.platform", "p.ab") + " AND p.install_day IS NOT NULL GROUP BY p.install_day",
+        var installs = (await Rows("SELECT p.cohort, SUM(p.n) FROM ru_player_count p" + Where("p.cohort", "p.version", "p.platform", "p.ab") + " AND p.installed = 1 GROUP BY p.cohort",
             r => (L(r, 0), L(r, 1)))).ToDictionary(x => x.Item1, x => x.Item2);
         var sessionHist = await Rows("SELECT day, bucket, SUM(n) FROM ru_session_hist" + Ev() + " GROUP BY day, bucket", r => (day: L(r, 0), bucket: L(r, 1), n: L(r, 2)));
         // Players by their first day in the range: the total, and the running count for revenue per player.
         // Without a range or version, a player's first day in the range is their first day.
         var firstSeen = (await Rows(f.From is null && f.To is null && f.Version is null
-            ? "SELECT p.first_day, COUNT(*) FROM ru_player p" + Where(null, null, "p.platform", "p.ab") + " GROUP BY p.first_day"
+            ? "SELECT p.first_day, SUM(p.n) FROM ru_player_count p" + Where(null, null, "p.platform", "p.ab") + " GROUP BY p.first_day"
             : "SELECT f, COUNT(*) FROM (SELECT MIN(a.day) AS f FROM ru_player_day a JOIN ru_player p ON p.player = a.player" + Activity() + " GROUP BY a.player) x GROUP BY f",
             r => (L(r, 0), L(r, 1)))).ToDictionary(x => x.Item1, x => x.Item2);
         long players = firstSeen.Values.Sum();
@@ -93,7 +93,7 @@ public static partial class Rollups
         double revenue = active.Sum(x => x.revenue);
 
         // Retention cohorts.
-        var cohortPlayers = await Rows($"SELECT {Cohort}, COUNT(*) FROM ru_player p{Cohorts()} GROUP BY {Cohort}", r => (L(r, 0), L(r, 1)));
+        var cohortPlayers = await Rows($"SELECT {Cohort}, SUM(p.n) FROM ru_player_count p{Cohorts()} GROUP BY {Cohort}", r => (L(r, 0), L(r, 1)));
         var retained = (await Rows($"""
             SELECT cohort, day - cohort, SUM(players) FROM ru_activity{ByCohort()} AND day - cohort IN (1, 3, 7, 14) GROUP BY cohort, day - cohort
             """, r => (L(r, 0), L(r, 1), L(r, 2)))).ToDictionary(x => (x.Item1, x.Item2), x => x.Item3);
@@ -104,9 +104,11 @@ public static partial class Rollups
         }).ToList();
 
         // Level funnel.
-        var levels = await Rows("SELECT level_id, SUM(starts), SUM(successes), SUM(replays) FROM ru_level" + Ev() + " GROUP BY level_id",
+        // Without a range, the day-less tables: the view opened most.
+        bool allDays = f.From is null && f.To is null;
+        var levels = await Rows("SELECT level_id, SUM(starts), SUM(successes), SUM(replays) FROM " + (allDays ? "ru_level_all" : "ru_level") + Ev() + " GROUP BY level_id",
             r => (id: (int)L(r, 0), starts: L(r, 1), successes: L(r, 2), replays: L(r, 3)));
-        var levelHist = (await Rows("SELECT level_id, bucket, SUM(n) FROM " + (f.From is null && f.To is null ? "ru_level_hist_all" : "ru_level_hist") + Ev() + " GROUP BY level_id, bucket", r => (id: (int)L(r, 0), bucket: L(r, 1), n: L(r, 2))))
+        var levelHist = (await Rows("SELECT level_id, bucket, SUM(n) FROM " + (allDays ? "ru_level_hist_all" : "ru_level_hist") + Ev() + " GROUP BY level_id, bucket", r => (id: (int)L(r, 0), bucket: L(r, 1), n: L(r, 2))))
             .GroupBy(h => h.id).ToDictionary(g => g.Key, g => Median(g.Select(h => (h.bucket, h.n))));
         var funnel = Funnel(levels.OrderBy(l => l.id).ToList(), levelHist);
 
@@ -116,11 +118,11 @@ public static partial class Rollups
 
         // Experiments: per player group, then summed per test and group in memory.
         var groupRows = await Rows($"""
-            SELECT p.ab, p.experiments, COUNT(*),
-                   SUM(CASE WHEN p.max_level >= @lvl THEN 1 ELSE 0 END),
-                   SUM(CASE WHEN {Cohort} + 1 <= @last THEN 1 ELSE 0 END),
-                   SUM(CASE WHEN {Cohort} + 7 <= @last THEN 1 ELSE 0 END)
-            FROM ru_player p{Cohorts()} GROUP BY p.ab, p.experiments
+            SELECT p.ab, p.experiments, SUM(p.n),
+                   SUM(CASE WHEN p.max_level >= @lvl THEN p.n ELSE 0 END),
+                   SUM(CASE WHEN {Cohort} + 1 <= @last THEN p.n ELSE 0 END),
+                   SUM(CASE WHEN {Cohort} + 7 <= @last THEN p.n ELSE 0 END)
+            FROM ru_player_count p{Cohorts()} GROUP BY p.ab, p.experiments
             """, r => new GroupCounts(S(r, 0), S(r, 1), L(r, 2), L(r, 3), L(r, 4), L(r, 5)), ("last", lastDay));
         var groupRetained = await Rows($"""
             SELECT ab, experiments, day - cohort, SUM(players) FROM ru_activity{ByCohort()} AND day - cohort IN (1, 7) GROUP BY ab, experiments, day - cohort
@@ -158,9 +160,9 @@ public static partial class Rollups
         try
         {
             var raw = await Rows("""
-                SELECT COALESCE(p.experiments, ''), r.ad_type, COUNT(*), SUM(r.revenue) FROM ml_revenue r
-                LEFT JOIN (SELECT udid, MAX(experiments) AS experiments FROM ru_player WHERE udid IS NOT NULL GROUP BY udid) p ON p.udid = r.udid
-                GROUP BY COALESCE(p.experiments, ''), r.ad_type
+                SELECT x, ad_type, COUNT(*), SUM(revenue) FROM (
+                  SELECT COALESCE((SELECT MAX(p.experiments) FROM ru_player p WHERE p.udid = r.udid), '') AS x, r.ad_type, r.revenue FROM ml_revenue r) y
+                GROUP BY x, ad_type
                 """, r => (x: S(r, 0), type: S(r, 1), n: L(r, 2), sum: D(r, 3)));
             reports = raw.SelectMany(x => (SplitSet(x.x) is { Count: > 0 } set ? set : new List<string> { "" }).Select(id => (id, x)))
                 .GroupBy(y => (y.id, y.x.type)).Select(g => new RevenueReportRow(g.Key.id, g.Key.type, g.Sum(y => y.x.n), g.Sum(y => y.x.sum)))
@@ -172,7 +174,7 @@ public static partial class Rollups
         }
 
         // Build against build.
-        var versionPlayers = await Rows($"SELECT p.version, COUNT(*) FROM ru_player p{Cohorts(version: false)} GROUP BY p.version", r => (S(r, 0), L(r, 1)));
+        var versionPlayers = await Rows($"SELECT p.version, SUM(p.n) FROM ru_player_count p{Cohorts(version: false)} GROUP BY p.version", r => (S(r, 0), L(r, 1)));
         var pick = versionPlayers.Where(v => v.Item1.Length > 0).OrderByDescending(v => v.Item2).ThenByDescending(v => v.Item1, VersionOrder).Select(v => v.Item1).ToList();
         var chosen = new[] { f.A ?? pick.ElementAtOrDefault(1) ?? pick.ElementAtOrDefault(0), f.B ?? (f.A is null ? pick.ElementAtOrDefault(0) : pick.FirstOrDefault(v => v != f.A)) }
             .Where(v => v is not null).Distinct().Cast<string>().ToList();
@@ -181,9 +183,9 @@ public static partial class Rollups
         {
             var vArgs = ("bv", (object?)v);
             string cohortWhere = Where(Cohort, null, "p.platform", "p.ab") + " AND p.version = @bv";
-            var n = (await Rows($"SELECT COUNT(*), SUM(CASE WHEN {Cohort} + 1 <= @last THEN 1 ELSE 0 END) FROM ru_player p{cohortWhere}", r => (L(r, 0), L(r, 1)), vArgs, ("last", lastDay)))[0];
+            var n = (await Rows($"SELECT SUM(p.n), SUM(CASE WHEN {Cohort} + 1 <= @last THEN p.n ELSE 0 END) FROM ru_player_count p{cohortWhere}", r => (L(r, 0), L(r, 1)), vArgs, ("last", lastDay)))[0];
             long d1 = (await Rows("SELECT SUM(players) FROM ru_activity" + Where("cohort", null, "platform", "ab") + " AND player_version = @bv AND day - cohort = 1", r => L(r, 0), vArgs))[0];
-            var bl = await Rows("SELECT level_id, SUM(starts), SUM(successes), SUM(replays) FROM ru_level" + Where("day", null, "platform", "ab") + " AND version = @bv GROUP BY level_id ORDER BY level_id",
+            var bl = await Rows("SELECT level_id, SUM(starts), SUM(successes), SUM(replays) FROM " + (allDays ? "ru_level_all" : "ru_level") + Where("day", null, "platform", "ab") + " AND version = @bv GROUP BY level_id ORDER BY level_id",
                 r => new BuildLevel((int)L(r, 0) + 1, L(r, 1), L(r, 2), L(r, 3)), vArgs);
             // The second build is compared with the first.
             var baseline = builds.Count == 1 ? (builds[0].D1.K, builds[0].D1.N) : ((long, long)?)null;
