@@ -46,7 +46,8 @@ public static class CollectorScaleTool
         return 0;
     }
 
-    private static double Median(int runs, Action work)
+    /// <summary>Milliseconds of the middle run of <paramref name="runs"/>, after one unmeasured run.</summary>
+    internal static double Median(int runs, Action work)
     {
         work();
         var times = new List<double>();

@@ -66,19 +66,7 @@ public static class DashboardScaleBench
         return 0;
     }
 
-    private static double Median(Action a)
-    {
-        a();
-        var t = new List<double>();
-        for (int i = 0; i < 5; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            a();
-            t.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        t.Sort();
-        return t[2];
-    }
+    private static double Median(Action a) => CollectorScaleTool.Median(5, a);
 
     /// <summary>About 100 events per player over 30 days: installs, sessions, levels, ads, two A/B groups.</summary>
     private static IEnumerable<IncomingEvent> Generate(int events)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Playwright;
@@ -25,9 +24,6 @@ public sealed class StudioFixture : IAsyncLifetime
 
     public string ScreenshotDir => Environment.GetEnvironmentVariable(ScreenshotDirVariable) is { Length: > 0 } d ? Directory.CreateDirectory(d).FullName : _dir;
 
-    [DllImport("libc", EntryPoint = "geteuid")]
-    private static extern uint GetEuid();
-
     public async Task InitializeAsync()
     {
         Collector = LocalCollector.Start(Path.Combine(_dir, "events.db"));
@@ -46,15 +42,8 @@ public sealed class StudioFixture : IAsyncLifetime
             foreach (var chunk in events.Chunk(500))
                 (await http.PostAsync(Collector.EventUrl, SampleGame.Batch(chunk))).EnsureSuccessStatusCode();
         }
-        _playwright = await Playwright.CreateAsync();
-        var args = new List<string> { "--host-resolver-rules=MAP * ~NOTFOUND, EXCLUDE 127.0.0.1" };
-        if (OperatingSystem.IsLinux() && GetEuid() == 0) args.Add("--no-sandbox");
-        Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
-        {
-            ExecutablePath = Environment.GetEnvironmentVariable(DashboardBrowserTests.ChromiumVariable) is { Length: > 0 } exe ? exe : "/usr/bin/chromium",
-            Headless = true,
-            Args = args,
-        });
+        (_playwright, var browser) = await DashboardBrowserTests.LaunchAsync();
+        Browser = browser;
     }
 
     public async Task DisposeAsync()

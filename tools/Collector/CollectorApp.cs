@@ -344,14 +344,21 @@ public static class CollectorApp
         return v.TryGetDouble(out double d) && double.IsFinite(d) && Math.Abs(d) < 9e18 ? (long)d : null;
     }
 
+    /// <summary>The query's "limit" (<see cref="DefaultLimit"/> when absent); null, or the answer refusing it.</summary>
+    internal static IResult? Limit(IQueryCollection query, out int limit)
+    {
+        limit = DefaultLimit;
+        if (query.TryGetValue("limit", out var l) && !string.IsNullOrEmpty(l)
+            && (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MaxLimit))
+            return Reason(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLimit}");
+        return null;
+    }
+
     internal static string OneLine(string s) => s.ReplaceLineEndings(" ");
 
     internal static async Task<IResult> ListQuarantine(HttpContext context, IEventStore store)
     {
-        int limit = DefaultLimit;
-        if (context.Request.Query.TryGetValue("limit", out var l) && !string.IsNullOrEmpty(l)
-            && (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > MaxLimit))
-            return Reason(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {MaxLimit}");
+        if (Limit(context.Request.Query, out int limit) is { } refused) return refused;
         var q = await store.QuarantineAsync(limit, context.RequestAborted);
         return Results.Json(new
         {

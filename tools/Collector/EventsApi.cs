@@ -30,10 +30,7 @@ internal static class EventsApi
     internal static async Task<IResult> List(HttpContext context, IEventStore store)
     {
         var q = context.Request.Query;
-        int limit = CollectorApp.DefaultLimit;
-        if (q.TryGetValue("limit", out var l) && !string.IsNullOrEmpty(l)
-            && (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out limit) || limit < 1 || limit > CollectorApp.MaxLimit))
-            return CollectorApp.Reason(StatusCodes.Status400BadRequest, $"limit must be a whole number from 1 to {CollectorApp.MaxLimit}");
+        if (CollectorApp.Limit(q, out int limit) is { } refused) return refused;
         var (query, error) = Query(q);
         if (query is null) return CollectorApp.Reason(StatusCodes.Status400BadRequest, error!);
         EventCursor? after = null;

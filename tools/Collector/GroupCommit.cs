@@ -42,6 +42,18 @@ internal sealed class GroupCommit : IAsyncDisposable
         return done.Task;
     }
 
+    /// <summary>Queues a batch with its quarantined elements; an empty one is answered at once.</summary>
+    public Task<AddResult> EnqueueBatch(IReadOnlyList<IncomingEvent> events, IReadOnlyList<QuarantineItem> quarantined)
+    {
+        if (events.Count == 0 && quarantined.Count == 0) return Task.FromResult(new AddResult(0, 0, 0));
+        long received = events.Count > 0 ? events[0].ReceivedMs : quarantined[0].ReceivedMs;
+        return Enqueue(new WriteRequest(events, quarantined, null, received));
+    }
+
+    /// <summary>Queues one revenue report; true when it was stored.</summary>
+    public async Task<bool> EnqueueRevenue(RevenueReport report)
+        => (await Enqueue(new WriteRequest(Array.Empty<IncomingEvent>(), Array.Empty<QuarantineItem>(), report, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))).Stored == 1;
+
     private async Task Run()
     {
         var group = new List<(WriteRequest request, TaskCompletionSource<AddResult> done)>();

@@ -259,14 +259,10 @@ public sealed class SqliteEventStore : IEventStore
     // ---------------------------------------------------------------- writing
 
     public Task<AddResult> AddAsync(IReadOnlyList<IncomingEvent> events, IReadOnlyList<QuarantineItem> quarantined, CancellationToken cancel = default)
-    {
-        if (events.Count == 0 && quarantined.Count == 0) return Task.FromResult(new AddResult(0, 0, 0));
-        long received = events.Count > 0 ? events[0].ReceivedMs : quarantined[0].ReceivedMs;
-        return _commits.Enqueue(new WriteRequest(events, quarantined, null, received));
-    }
+        => _commits.EnqueueBatch(events, quarantined);
 
-    public async Task<bool> AddRevenueAsync(RevenueReport report, CancellationToken cancel = default)
-        => (await _commits.Enqueue(new WriteRequest(Array.Empty<IncomingEvent>(), Array.Empty<QuarantineItem>(), report, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))).Stored == 1;
+    public Task<bool> AddRevenueAsync(RevenueReport report, CancellationToken cancel = default)
+        => _commits.EnqueueRevenue(report);
 
     // One transaction for every request in the group, each request's new events with their rollups.
     private async Task<IReadOnlyList<AddResult>> WriteGroup(IReadOnlyList<WriteRequest> group, CancellationToken cancel)
