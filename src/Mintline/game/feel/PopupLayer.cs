@@ -163,8 +163,7 @@ public sealed class PopupLayer : Behaviour
             }
             at = new Vector2(s.X, Screen.Height - s.Y);
         }
-        float scaleFactor = _canvas != null ? _canvas.ScaleFactor : 1f;
-        var pos = at / scaleFactor + new Vector2(p.Lean, rise);
+        var pos = at / ScaleFactor + new Vector2(p.Lean, rise);
         // Kept whole on the screen: a number over an edge pot would otherwise be cut in half.
         float half = MathF.Min(p.Rect.SizeDelta.X, p.Text.Content.Length * p.Size * 0.35f) / 2f + 12f;
         float width = _canvas != null ? _canvas.Size.X : float.MaxValue;
