@@ -17,6 +17,8 @@ public sealed class FlashMeter
     private readonly bool[] _started;
     private readonly Queue<float>[] _transitions;
     private readonly int[] _sorted;
+    private readonly float[] _cellSums;
+    private readonly int[] _cellCounts;
 
     public FlashMeter(int cols = 16, int rows = 16)
     {
@@ -29,6 +31,8 @@ public sealed class FlashMeter
         _started = new bool[n];
         _transitions = Enumerable.Range(0, n).Select(_ => new Queue<float>()).ToArray();
         _sorted = new int[n];
+        _cellSums = new float[n];
+        _cellCounts = new int[n];
     }
 
     /// <summary>Share of the frame that counts as a large area.</summary>
@@ -47,7 +51,10 @@ public sealed class FlashMeter
     public bool Passes => WorstPerSecond <= MaxPerSecond;
 
     /// <summary>Relative luminance of an sRGB colour (0 black to 1 white).</summary>
-    public static float RelativeLuminance(byte r, byte g, byte b) => 0.2126f * Linear(r) + 0.7152f * Linear(g) + 0.0722f * Linear(b);
+    public static float RelativeLuminance(byte r, byte g, byte b) => 0.2126f * LinearOf[r] + 0.7152f * LinearOf[g] + 0.0722f * LinearOf[b];
+
+    // Every byte's linear value, worked out once: a frame asks for it several times per pixel.
+    private static readonly float[] LinearOf = Enumerable.Range(0, 256).Select(c => Linear((byte)c)).ToArray();
 
     private static float Linear(byte c)
     {
@@ -59,8 +66,10 @@ public sealed class FlashMeter
     public void AddFrame(float time, ReadOnlySpan<byte> rgba, int width, int height)
     {
         if (rgba.Length < width * height * 4) throw new ArgumentException("FlashMeter: fewer pixels than width x height", nameof(rgba));
-        var cells = new float[_cols * _rows];
-        var counts = new int[cells.Length];
+        var cells = _cellSums;
+        var counts = _cellCounts;
+        Array.Clear(cells);
+        Array.Clear(counts);
         // Every second pixel each way is plenty for cell averages.
         for (int y = 0; y < height; y += 2)
         {

@@ -33,9 +33,16 @@ internal static class MipChain
     /// <summary>The level below one of <paramref name="w"/> x <paramref name="h"/> texels of <paramref name="channels"/> bytes.</summary>
     public static byte[] Half(ReadOnlySpan<byte> src, int w, int h, int channels)
     {
+        var dst = new byte[Math.Max(1, w / 2) * Math.Max(1, h / 2) * channels];
+        Half(src, w, h, channels, dst);
+        return dst;
+    }
+
+    /// <summary>Writes the level below one of <paramref name="w"/> x <paramref name="h"/> texels into <paramref name="dst"/>.</summary>
+    private static void Half(ReadOnlySpan<byte> src, int w, int h, int channels, Span<byte> dst)
+    {
         int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
         int dx = w > 1 ? channels : 0, dy = h > 1 ? w * channels : 0;
-        var dst = new byte[dw * dh * channels];
         for (int y = 0; y < dh; y++)
         {
             int row = (h > 1 ? 2 * y : y) * w * channels, o = y * dw * channels;
@@ -49,27 +56,25 @@ internal static class MipChain
                 }
             }
         }
-        return dst;
     }
 
     /// <summary>Every level, level 0 first, one after another as Raylib uploads an image with mipmaps; null when a side does not halve evenly.</summary>
     public static byte[]? Packed(ReadOnlySpan<byte> level0, int w, int h, int channels)
     {
-        int levels = LevelCount(w, h), w0 = w, h0 = h;
+        int levels = LevelCount(w, h);
         if (!HalvesEvenly(w, h, levels)) return null;
-        var all = new List<byte[]> { level0.ToArray() };
+        // Each level is made in place, straight after the one it halves.
+        var packed = new byte[PackedSize(w, h, channels)];
+        level0.CopyTo(packed);
+        int at = 0, size = w * h * channels;
         for (int k = 1; k < levels; k++)
         {
-            all.Add(Half(all[^1], w, h, channels));
+            int next = Math.Max(1, w / 2) * Math.Max(1, h / 2) * channels;
+            Half(packed.AsSpan(at, size), w, h, channels, packed.AsSpan(at + size, next));
+            at += size;
+            size = next;
             w = Math.Max(1, w / 2);
             h = Math.Max(1, h / 2);
-        }
-        var packed = new byte[PackedSize(w0, h0, channels)];
-        int at = 0;
-        foreach (var l in all)
-        {
-            l.CopyTo(packed, at);
-            at += l.Length;
         }
         return packed;
     }

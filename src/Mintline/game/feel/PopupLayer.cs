@@ -77,15 +77,13 @@ public sealed class PopupLayer : Behaviour
     /// </summary>
     public string Show(string format, float amount, Color color, float size, Vector3 world, Transform? follow = null, string? key = null, bool onScreen = false)
     {
-        Popup? p = null;
-        if (key is not null)
-            p = _pool.FirstOrDefault(q => q.Active && q.Key == key && q.Age < MergeWithin);
+        Popup? p = key is not null ? Joinable(key) : null;
         if (p is not null) p.Amount += amount;
         else
         {
             // A joined amount stays where the first one appeared.
             // Out of texts: the oldest makes way.
-            p = _pool.FirstOrDefault(q => !q.Active) ?? _pool.OrderByDescending(q => q.Age).First();
+            p = Free();
             p.Active = true;
             p.Amount = amount;
             p.Text.SceneObject.SetActive(true);
@@ -107,6 +105,25 @@ public sealed class PopupLayer : Behaviour
         p.Text.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Money(p.Amount));
         Place(p);
         return p.Text.Content;
+    }
+
+    private Popup? Joinable(string key)
+    {
+        foreach (var q in _pool)
+            if (q.Active && q.Key == key && q.Age < MergeWithin) return q;
+        return null;
+    }
+
+    /// <summary>The first text not showing, else the oldest one showing.</summary>
+    private Popup Free()
+    {
+        Popup oldest = _pool[0];
+        foreach (var q in _pool)
+        {
+            if (!q.Active) return q;
+            if (q.Age > oldest.Age) oldest = q;
+        }
+        return oldest;
     }
 
     /// <summary>Money as a player reads it: whole from 10 up, else one decimal at most.</summary>
@@ -163,8 +180,7 @@ public sealed class PopupLayer : Behaviour
             }
             at = new Vector2(s.X, Screen.Height - s.Y);
         }
-        float scaleFactor = _canvas != null ? _canvas.ScaleFactor : 1f;
-        var pos = at / scaleFactor + new Vector2(p.Lean, rise);
+        var pos = at / ScaleFactor + new Vector2(p.Lean, rise);
         // Kept whole on the screen: a number over an edge pot would otherwise be cut in half.
         float half = MathF.Min(p.Rect.SizeDelta.X, p.Text.Content.Length * p.Size * 0.35f) / 2f + 12f;
         float width = _canvas != null ? _canvas.Size.X : float.MaxValue;
