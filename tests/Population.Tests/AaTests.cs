@@ -8,12 +8,8 @@ namespace Mintline.Population.Tests;
 /// Played by the real game into the real collector, the experiments panel must find no sample-ratio mismatch and
 /// no difference in day-1 retention between the two.
 /// </summary>
-public sealed class AaTests : IDisposable
+public sealed class AaTests() : TestFolder("mintline-population-aa-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("mintline-population-aa-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     // One short launch on the install day, and a fair coin for coming back the next day.
     private const string Content = """
         {
@@ -31,13 +27,11 @@ public sealed class AaTests : IDisposable
     [InlineData(3)]
     public async Task Two_identical_groups_pass_the_sample_ratio_check_and_their_day_1_difference_covers_0(int seed)
     {
-        string contentPath = Path.Combine(_dir, "population.json");
-        File.WriteAllText(contentPath, Content);
-        var content = PopulationContent.Load(contentPath, new List<string>())!;
-        using var collector = LocalCollector.Start(Path.Combine(_dir, "events.db"));
+        var content = LoadContent(Content);
+        using var collector = LocalCollector.Start(Path.Combine(Dir, "events.db"));
         var sim = new Simulation(new SimulationOptions
         {
-            Players = 160, Days = 2, Seed = seed, Workers = 4, Collector = collector.EventUrl, DataDir = Path.Combine(_dir, "devices"),
+            Players = 160, Days = 2, Seed = seed, Workers = 4, Collector = collector.EventUrl, DataDir = Path.Combine(Dir, "devices"),
         }, content);
         sim.Run(CancellationToken.None);
         Assert.Null(sim.Totals.LastError);

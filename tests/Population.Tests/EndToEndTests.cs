@@ -4,12 +4,8 @@ using Mintline.Collector;
 namespace Mintline.Population.Tests;
 
 /// <summary>A small population played by the real game into the real collector on loopback.</summary>
-public sealed class EndToEndTests : IDisposable
+public sealed class EndToEndTests() : TestFolder("mintline-population-e2e-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("mintline-population-e2e-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     // One level a day, and everyone comes back: every count below follows from the plan.
     private const string Content = """
         {
@@ -24,12 +20,10 @@ public sealed class EndToEndTests : IDisposable
     [Fact]
     public void Every_device_installs_once_starts_a_session_a_launch_and_reports_day_1_on_simulated_dates()
     {
-        string contentPath = Path.Combine(_dir, "population.json");
-        File.WriteAllText(contentPath, Content);
-        var content = PopulationContent.Load(contentPath, new List<string>())!;
-        using var collector = LocalCollector.Start(Path.Combine(_dir, "events.db"));
+        var content = LoadContent(Content);
+        using var collector = LocalCollector.Start(Path.Combine(Dir, "events.db"));
         var start = new DateTimeOffset(2027, 1, 1, 0, 0, 0, TimeSpan.Zero);
-        var options = new SimulationOptions { Players = 3, Days = 3, Seed = 4, Workers = 2, Collector = collector.EventUrl, Start = start, DataDir = Path.Combine(_dir, "devices") };
+        var options = new SimulationOptions { Players = 3, Days = 3, Seed = 4, Workers = 2, Collector = collector.EventUrl, Start = start, DataDir = Path.Combine(Dir, "devices") };
         var sim = new Simulation(options, content);
 
         sim.Run(CancellationToken.None);

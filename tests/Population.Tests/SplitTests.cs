@@ -1,12 +1,8 @@
 namespace Mintline.Population.Tests;
 
 /// <summary>A run split by device range over machines plays exactly the devices of the whole run.</summary>
-public sealed class SplitTests : IDisposable
+public sealed class SplitTests() : TestFolder("mintline-population-split-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("mintline-population-split-").FullName;
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     // Coming back depends on what the game paid out, so the halves agree only if every launch plays the same.
     private const string Content = """
         {
@@ -24,7 +20,7 @@ public sealed class SplitTests : IDisposable
         var sim = new Simulation(new SimulationOptions
         {
             Players = 6, Days = 3, Seed = 9, Workers = 3, From = from, To = to, Collector = "",
-            Start = new DateTimeOffset(2026, 6, 1, 0, 0, 0, TimeSpan.Zero), DataDir = Path.Combine(_dir, folder),
+            Start = new DateTimeOffset(2026, 6, 1, 0, 0, 0, TimeSpan.Zero), DataDir = Path.Combine(Dir, folder),
         }, content);
         sim.Run(CancellationToken.None);
         Assert.Null(sim.Totals.LastError);
@@ -34,9 +30,7 @@ public sealed class SplitTests : IDisposable
     [Fact]
     public void Two_device_ranges_add_up_to_the_whole_run()
     {
-        string path = Path.Combine(_dir, "population.json");
-        File.WriteAllText(path, Content);
-        var content = PopulationContent.Load(path, new List<string>())!;
+        var content = LoadContent(Content);
         var whole = Run(content, 1, 6, "whole");
         var first = Run(content, 1, 2, "first");
         var second = Run(content, 3, 6, "second");
