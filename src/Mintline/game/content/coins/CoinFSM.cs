@@ -10,6 +10,18 @@ public sealed class CoinFSM : BaseFSM
     [Authored] public CoinPlinkoState? plinkoState;
     [Authored] public CoinPiggyBankState? piggyBankState;
 
+    private static readonly List<CoinFSM> _live = new();
+
+    /// <summary>The machines of the coins in play (enabled, on active objects), so a count need not search the scene.</summary>
+    public static IReadOnlyList<CoinFSM> Live => _live;
+
+    [EngineReset]
+    private static void ResetStatics() => _live.Clear();
+
+    protected override void OnEnable() => _live.Add(this);
+
+    protected override void OnDisable() => _live.Remove(this);
+
     public void GoToTreadmillAction() => ChangeState(treadmillState);
 
     public void GoToWallAction() => ChangeState(wallState);

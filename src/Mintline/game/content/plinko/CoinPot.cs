@@ -11,6 +11,18 @@ public sealed class CoinPot : Behaviour
     [Authored] public Plinko? plinko;
     [Authored] public SceneObject? particle;
 
+    private static readonly List<CoinPot> _live = new();
+
+    /// <summary>The pots in play (enabled, on active objects).</summary>
+    public static IReadOnlyList<CoinPot> Live => _live;
+
+    [EngineReset]
+    private static void ResetStatics() => _live.Clear();
+
+    protected override void OnEnable() => _live.Add(this);
+
+    protected override void OnDisable() => _live.Remove(this);
+
     protected override void Start()
     {
         var box = GameData.PlinkoUpgradeData?.BoxObject;
