@@ -10,17 +10,17 @@ public sealed class CoinFSM : BaseFSM
     [Authored] public CoinPlinkoState? plinkoState;
     [Authored] public CoinPiggyBankState? piggyBankState;
 
-    private static readonly List<CoinFSM> _live = new();
+    private static readonly List<CoinFSM> InPlay = new();
 
     /// <summary>The machines of the coins in play (enabled, on active objects), so a count need not search the scene.</summary>
-    public static IReadOnlyList<CoinFSM> Live => _live;
+    public static IReadOnlyList<CoinFSM> Live => InPlay;
 
     [EngineReset]
-    private static void ResetStatics() => _live.Clear();
+    private static void ResetStatics() => InPlay.Clear();
 
-    protected override void OnEnable() => _live.Add(this);
+    protected override void OnEnable() => InPlay.Add(this);
 
-    protected override void OnDisable() => _live.Remove(this);
+    protected override void OnDisable() => InPlay.Remove(this);
 
     public void GoToTreadmillAction() => ChangeState(treadmillState);
 
