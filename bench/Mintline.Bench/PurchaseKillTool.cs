@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json.Nodes;
 using Mintline.Engine;
 using Mintline.Game;
 using Velmora;
@@ -63,11 +62,11 @@ public static class PurchaseKillTool
         Console.WriteLine($"kill-purchases: {results.Count} kills ({string.Join(", ", byKind)}) in {watch.Elapsed.TotalSeconds:0} s; "
             + $"{results.Sum(r => r.Done)} operations reported finished before the kills");
         Console.WriteLine($"kill-purchases: lost {lost}; the save held the operation in flight {ahead} times (written, not yet reported) and the last finished one otherwise; "
-            + $"{leftovers} temporary files of cut writes, removed by the next start");
+            + $"{leftovers} temporary files of cut writes, removed by the next start; {results.Count(r => r.PreviousOnly)} times only the previous generation stood (a kill between a write's two renames), which the game reads");
         return lost == 0 && inPurchase >= purchases ? 0 : 1;
     }
 
-    private sealed record Trial(string InFlight, int Done, bool DiskIsInFlight, int Leftovers, string? Problem);
+    private sealed record Trial(string InFlight, int Done, bool DiskIsInFlight, int Leftovers, string? Problem, bool PreviousOnly);
 
     private static Trial RunTrial(string dir, Random random)
     {
@@ -99,7 +98,7 @@ public static class PurchaseKillTool
         string[] got;
         lock (lines) got = lines.ToArray();
         var head = got.FirstOrDefault(l => l.StartsWith("ready "));
-        if (head is null) return new Trial("start-up", 0, false, 0, "the game never became ready: " + string.Join(" | ", got.TakeLast(3)));
+        if (head is null) return new Trial("start-up", 0, false, 0, "the game never became ready: " + string.Join(" | ", got.TakeLast(3)), false);
         var keys = head["ready ".Length..].Split(' ');
         // "next i kind money levels..." is printed before operation i, "done i" after it.
         var planned = got.Where(l => l.StartsWith("next ")).Select(l => l.Split(' ')).ToList();
@@ -110,26 +109,30 @@ public static class PurchaseKillTool
 
         int leftovers = AtomicFile.RemoveLeftovers(data);
         var damaged = Directory.GetFiles(data, "*damaged*");
-        if (damaged.Length > 0) return new Trial(inFlight?[2] ?? "between", done, false, leftovers, "a file was moved aside: " + damaged[0]);
-        JsonObject saved;
+        if (damaged.Length > 0) return new Trial(inFlight?[2] ?? "between", done, false, leftovers, "a file was moved aside: " + damaged[0], false);
+        // Read as the game reads it: a kill between a write's two renames leaves only the previous generation.
+        var savePath = Path.Combine(data, "save.json");
+        bool previousOnly = !File.Exists(savePath);
+        KeyValueFile saved;
         try
         {
-            saved = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "save.json")))!.AsObject();
+            saved = new KeyValueFile(savePath, "kill-check");
         }
         catch (Exception e)
         {
-            return new Trial(inFlight?[2] ?? "between", done, false, leftovers, "the save does not read back: " + e.Message);
+            return new Trial(inFlight?[2] ?? "between", done, false, leftovers, "the save does not read back: " + e.Message, previousOnly);
         }
+        if (saved.Count == 0) return new Trial(inFlight?[2] ?? "between", done, false, leftovers, "no generation of the save reads back", previousOnly);
         string State(string[] p) => string.Join(" ", p.Skip(3));
-        var onDisk = new List<string> { ((float)saved[keys[0]]!["float"]!).ToString("R", CultureInfo.InvariantCulture) };
-        onDisk.AddRange(keys.Skip(1).Select(k => saved[k] is { } v ? ((int)v["int"]!).ToString(CultureInfo.InvariantCulture) : "0"));
+        var onDisk = new List<string> { saved.GetFloat(keys[0], float.NaN).ToString("R", CultureInfo.InvariantCulture) };
+        onDisk.AddRange(keys.Skip(1).Select(k => saved.GetInt(k, 0).ToString(CultureInfo.InvariantCulture)));
         string disk = string.Join(" ", onDisk);
         bool isLast = disk == State(lastDone);
         bool isInFlight = inFlight is not null && disk == State(inFlight);
         string? problem = isLast || isInFlight ? null
             : $"the save holds money and levels \"{disk}\"; finished: \"{State(lastDone)}\"" + (inFlight is null ? "" : $", in flight: \"{State(inFlight)}\"");
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        return new Trial(inFlight?[2] ?? "between", done, isInFlight && !isLast, leftovers, problem);
+        return new Trial(inFlight?[2] ?? "between", done, isInFlight && !isLast, leftovers, problem, previousOnly);
     }
 
     /// <summary>The child: the game's scene on the shipped content, buying and banking one operation a frame until it is killed.</summary>

@@ -56,6 +56,22 @@ public class StorageTests : IDisposable
         return SaveStore.FilePath;
     }
 
+    // Each write reuses the oldest generation's file: a shorter content must not keep the longer one's tail.
+    [Fact]
+    public void Generations_stay_whole_when_writes_reuse_the_oldest_file_with_shorter_content()
+    {
+        var path = SaveStore.FilePath;
+        SaveStore.Set("name", new string('x', 4000));
+        SaveStore.Set("name", "a");
+        SaveStore.Set("name", "b");
+        SaveStore.Set("name", "c");
+        Assert.Equal(File.ReadAllText(path).Replace("\"c\"", "\"b\""), File.ReadAllText(path + ".previous"));
+        Assert.Empty(Directory.GetFiles(AppPaths.PersistentDataPath, ".*.tmp"));
+        File.WriteAllText(path, "{ cut sh");
+        SaveStore.Unload();
+        Assert.Equal("b", SaveStore.GetString("name"));
+    }
+
     [Theory]
     [InlineData("garbage \u0001\u0002 not json")]
     [InlineData("")]

@@ -10,6 +10,7 @@ namespace Mintline.Engine;
 public static class Input
 {
     private static readonly Dictionary<Key, bool> Held = new(), HeldBefore = new();
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private static bool _registered;
     private static bool _pointerHeld, _pointerHeldBefore;
     private static bool _keyDragging;
@@ -67,7 +68,7 @@ public static class Input
     private static void Tick()
     {
         var src = Source;
-        foreach (var k in Enum.GetValues<Key>())
+        foreach (var k in AllKeys)
         {
             HeldBefore[k] = Held.GetValueOrDefault(k);
             Held[k] = src.IsKeyHeld(k);

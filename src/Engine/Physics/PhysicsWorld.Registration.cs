@@ -36,7 +36,7 @@ internal sealed partial class PhysicsWorld
         rb.RegisteredIn = this;
         rb.Slot = _bodies.Count;
         _bodies.Add(rb);
-        _structureDirty = true;
+        LookForBodiesAgain(rb.Transform);
     }
 
     internal void Unregister(Rigidbody rb)
@@ -58,7 +58,16 @@ internal sealed partial class PhysicsWorld
         rb.Slot = -1;
         rb.RegisteredIn = null;
         rb.ShapeCount = 0;
-        _structureDirty = true;
+        LookForBodiesAgain(rb.Transform);
+    }
+
+    // Only the colliders at or below a body's object can belong to it: those look for their body again at the next sync.
+    private static void LookForBodiesAgain(Transform t)
+    {
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Collider c) c.StructureDirty = true;
+        for (int i = 0; i < t.ChildCount; i++) LookForBodiesAgain(t.GetChild(i));
     }
 
     private static void RemovePairsOf(Collider c, Dictionary<long, (Collider a, Collider b)> pairs)

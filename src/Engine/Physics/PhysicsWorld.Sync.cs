@@ -21,11 +21,6 @@ internal sealed partial class PhysicsWorld
         {
             if (rb.Body is null) CreateBody(rb);
         }
-        if (_structureDirty)
-        {
-            _structureDirty = false;
-            foreach (var c in _colliders) c.StructureDirty = true;
-        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];

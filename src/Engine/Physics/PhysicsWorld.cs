@@ -24,7 +24,6 @@ internal sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly List<RaycastHit> _hits = new();
     private readonly Action _tick;
     private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _pairFilter = KeepsPair;
-    private bool _structureDirty;
     private bool _pairFilterDirty;
 
     private PhysicsWorld()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -91,20 +92,8 @@ public sealed class KeyValueFile
     /// </summary>
     public void Save(bool durable = true)
     {
-        var root = new JsonObject();
-        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-        {
-            root[key] = value switch
-            {
-                int i => new JsonObject { ["int"] = i },
-                float f => new JsonObject { ["float"] = f },
-                bool b => new JsonObject { ["bool"] = b },
-                string s => new JsonObject { ["text"] = s },
-                _ => null,
-            };
-        }
-        var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        AtomicFile.WriteAllBytes(Path, bytes, durable, _currentGood && !_dropPrevious ? PreviousPath : null);
+        var bytes = Serialize();
+        AtomicFile.WriteAllBytes(Path, bytes.WrittenSpan, durable, _currentGood && !_dropPrevious ? PreviousPath : null);
         _currentGood = true;
         IsDirty = false;
         if (!_dropPrevious) return;
@@ -117,6 +106,37 @@ public sealed class KeyValueFile
         {
             // The write itself succeeded; the next one tries the deletion again.
         }
+    }
+
+    private readonly ArrayBufferWriter<byte> _buffer = new();
+    private readonly List<string> _sortedKeys = new();
+    private Utf8JsonWriter? _writer;
+
+    // Written straight to a buffer kept between saves: the game saves on every change of its money.
+    private ArrayBufferWriter<byte> Serialize()
+    {
+        _buffer.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true });
+        w.Reset(_buffer);
+        _sortedKeys.Clear();
+        _sortedKeys.AddRange(_values.Keys);
+        _sortedKeys.Sort(StringComparer.Ordinal);
+        w.WriteStartObject();
+        foreach (var key in _sortedKeys)
+        {
+            w.WriteStartObject(key);
+            switch (_values[key])
+            {
+                case int i: w.WriteNumber("int", i); break;
+                case float f: w.WriteNumber("float", f); break;
+                case bool b: w.WriteBoolean("bool", b); break;
+                case string t: w.WriteString("text", t); break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        w.Flush();
+        return _buffer;
     }
 
     private void Load()

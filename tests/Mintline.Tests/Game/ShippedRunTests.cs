@@ -92,6 +92,10 @@ public class ShippedRunTests : IDisposable
         Assert.Equal(2, SaveStore.GetInt(LevelManager.LevelNumberKey));
         Assert.Equal("关卡 2", scene.Screens.LevelPanel.levelText!.Content);
         Assert.Empty(EngineObject.FindObjectsByType<Coin>());
+        // The gains panel's own lists forget the old level's coins and pots as the scene does.
+        Assert.Empty(CoinFSM.Live);
+        Assert.NotEmpty(CoinPot.Live);
+        Assert.Equal(EngineObject.FindObjectsByType<CoinPot>().ToHashSet(), CoinPot.Live.ToHashSet());
         Assert.Single(EngineObject.FindObjectsByType<Player>());
         Assert.Single(EngineObject.FindObjectsByType<Road>());
         Assert.DoesNotContain(World.RootObjects, o => o.Name.StartsWith("CoinPrint") && o.ActiveInHierarchy);

@@ -10,6 +10,18 @@ public sealed class CoinFSM : BaseFSM
     [Authored] public CoinPlinkoState? plinkoState;
     [Authored] public CoinPiggyBankState? piggyBankState;
 
+    private static readonly List<CoinFSM> InPlay = new();
+
+    /// <summary>The machines of the coins in play (enabled, on active objects), so a count need not search the scene.</summary>
+    public static IReadOnlyList<CoinFSM> Live => InPlay;
+
+    [EngineReset]
+    private static void ResetStatics() => InPlay.Clear();
+
+    protected override void OnEnable() => InPlay.Add(this);
+
+    protected override void OnDisable() => InPlay.Remove(this);
+
     public void GoToTreadmillAction() => ChangeState(treadmillState);
 
     public void GoToWallAction() => ChangeState(wallState);

@@ -11,6 +11,18 @@ public sealed class CoinPot : Behaviour
     [Authored] public Plinko? plinko;
     [Authored] public SceneObject? particle;
 
+    private static readonly List<CoinPot> InPlay = new();
+
+    /// <summary>The pots in play (enabled, on active objects).</summary>
+    public static IReadOnlyList<CoinPot> Live => InPlay;
+
+    [EngineReset]
+    private static void ResetStatics() => InPlay.Clear();
+
+    protected override void OnEnable() => InPlay.Add(this);
+
+    protected override void OnDisable() => InPlay.Remove(this);
+
     protected override void Start()
     {
         var box = GameData.PlinkoUpgradeData?.BoxObject;

@@ -44,7 +44,7 @@ public sealed class RunGainsPanel : Behaviour
     {
         int coins = 0;
         float value = 0f;
-        foreach (var fsm in FindObjectsByType<CoinFSM>())
+        foreach (var fsm in CoinFSM.Live)
         {
             if (fsm.CurrentState is not (CoinTreadmillState or CoinPlinkoState)) continue;
             var coin = fsm.GetComponent<Coin>();
@@ -53,7 +53,7 @@ public sealed class RunGainsPanel : Behaviour
             value += coin.CoinDataSO.Value;
         }
         float lowest = float.PositiveInfinity, highest = 0f;
-        foreach (var pot in FindObjectsByType<CoinPot>())
+        foreach (var pot in CoinPot.Live)
         {
             float f = pot.GetValueFactor();
             lowest = MathF.Min(lowest, f);
