@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Mintline.Engine;
 
@@ -17,6 +18,7 @@ internal sealed class PolySet
         public int Kind; // 0 original, 1 piece of A, 2 piece of B
         public double W;
         public int OrigA = -1, OrigB = -1, OrigC = -1; // original vertex indices of an unmodified triangle
+        public int Pass; // the last T-junction pass that worked on the face
     }
 
     private readonly double _eps;
@@ -24,7 +26,7 @@ internal sealed class PolySet
     private readonly List<Vector3D> _v;
     private readonly HashSet<int> _pinned; // vertices of the inputs: never dropped
     private readonly Dictionary<Vector3D, int> _exact;
-    private readonly Dictionary<(long, long, long), List<int>> _grid;
+    private readonly Dictionary<CellKey, List<int>> _grid;
     private readonly List<Face> _faces;
 
     private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1 (as long as the input or longer)
@@ -39,25 +41,27 @@ internal sealed class PolySet
     {
         public readonly List<Face> Faces = new();
         public int Used;
-        public readonly Dictionary<(int, int), int> Edges = new(GeometryKeys.Instance);
-        public readonly List<(int u, int v)> Open = new();
         public readonly HashSet<int> Candidates = new();
         public readonly List<int> Cand = new(), Result = new(), Ids = new();
-        public readonly HashSet<(int, int)> OpenSet = new(GeometryKeys.Instance);
+        public Vector3D[] CandPos = Array.Empty<Vector3D>();
+        public readonly Dictionary<EdgeKey, int> EdgeSlot = new();
+        public readonly List<EdgeSlot> Slots = new();
+        public readonly List<int> Uses = new();
+        public int Pass;
         public readonly List<(double t, int id)> Inserts = new();
         public readonly List<(int, int, int)> Tris = new();
         public readonly List<Face> FacesA = new(), FacesB = new();
         public readonly List<Vector3D> V = new();
         public readonly HashSet<int> Pinned = new(), Ring = new();
-        public readonly Dictionary<Vector3D, int> Exact = new(GeometryKeys.Instance);
-        public readonly Dictionary<(long, long, long), List<int>> Grid = new(GeometryKeys.Instance);
+        public readonly Dictionary<Vector3D, int> Exact = new();
+        public readonly Dictionary<CellKey, List<int>> Grid = new();
         public readonly List<List<int>> Cells = new();
         public int CellsUsed;
         public readonly List<Face> AllFaces = new();
         public readonly List<(int a, int b, int c, int sub)> Cold = new(), Pending = new();
         public int[] OriginalId = Array.Empty<int>();
-        public readonly Dictionary<(int, int), int> GapCount = new(GeometryKeys.Instance);
-        public readonly Dictionary<(int, int), Face> GapOwner = new(GeometryKeys.Instance);
+        public readonly Dictionary<EdgeKey, int> GapCount = new();
+        public readonly Dictionary<EdgeKey, Face> GapOwner = new();
         public readonly List<(int u, int v)> GapOpen = new();
         public readonly Dictionary<int, int> Remap = new();
         public readonly Dictionary<(int, int, int), int> Seen = new();
@@ -66,8 +70,8 @@ internal sealed class PolySet
         public readonly Dictionary<(int, int, long, long, long, long), List<Face>> Groups = new();
         public readonly List<List<Face>> GroupLists = new();
         public readonly List<Face> Merged = new();
-        public readonly Dictionary<(int, int), int> OutlineEdges = new(GeometryKeys.Instance);
-        public readonly Dictionary<(int, int), Face> ByEdge = new(GeometryKeys.Instance);
+        public readonly Dictionary<EdgeKey, int> OutlineEdges = new();
+        public readonly Dictionary<EdgeKey, Face> ByEdge = new();
         public readonly Dictionary<int, List<int>> OutlineNext = new();
         public readonly List<List<int>> Loops = new();
         public readonly List<List<int>> IntLists = new();
@@ -271,7 +275,7 @@ internal sealed class PolySet
             for (long y = y0; y <= y1; y++)
                 for (long z = z0; z <= z1; z++)
                 {
-                    if (!_grid.TryGetValue((x, y, z), out var list)) continue;
+                    if (!_grid.TryGetValue(new CellKey(x, y, z), out var list)) continue;
                     foreach (int id in list)
                     {
                         var d = _v[id] - p;
@@ -288,7 +292,7 @@ internal sealed class PolySet
 
     private void AddToGrid(int id, Vector3D p)
     {
-        var key = ((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
+        var key = new CellKey((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
         if (!_grid.TryGetValue(key, out var list))
         {
             var cells = _p.Cells;
@@ -340,7 +344,7 @@ internal sealed class PolySet
     /// </summary>
     private void FlipSlivers(List<Face> faces, double tol)
     {
-        Dictionary<(int, int), Face>? byEdge = null;
+        Dictionary<EdgeKey, Face>? byEdge = null;
         foreach (var f in faces)
         {
             if (f.Ids.Count != 3 || !Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol)) continue;
@@ -481,14 +485,14 @@ internal sealed class PolySet
     /// Triangulates a hole's outline; an outline that is not flat (a gap running round a corner) is
     /// first split along a chord into flat parts.
     /// </summary>
-    private bool FillLoop(List<int> loop, double tol, Dictionary<(int, int), int> existing, List<(int, int, int, Vector3D)> patch, int depth)
+    private bool FillLoop(List<int> loop, double tol, Dictionary<EdgeKey, int> existing, List<(int, int, int, Vector3D)> patch, int depth)
     {
         if (loop.Count < 3 || depth > 8 || --_fillBudget < 0) return false; // the budget keeps odd outlines from taking long
         if (Flat(loop, tol, out var normal))
         {
             var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
             if (tris is null) return false;
-            var rim = new HashSet<(int, int)>(GeometryKeys.Instance);
+            var rim = new HashSet<EdgeKey>();
             for (int i = 0; i < loop.Count; i++) rim.Add((loop[i], loop[(i + 1) % loop.Count]));
             foreach (var (a, b, c) in tris)
                 foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
@@ -725,84 +729,141 @@ internal sealed class PolySet
     }
 
     /// <summary>How many faces run along each directed edge; with <paramref name="owner"/>, the last face met on it.</summary>
-    private static void CountEdges(List<Face> faces, Dictionary<(int, int), int> count, Dictionary<(int, int), Face>? owner)
+    private static void CountEdges(List<Face> faces, Dictionary<EdgeKey, int> count, Dictionary<EdgeKey, Face>? owner)
     {
         count.Clear();
         owner?.Clear();
         foreach (var f in faces)
-            for (int i = 0; i < f.Ids.Count; i++)
+        {
+            var ids = f.Ids;
+            for (int i = 0, n = ids.Count; i < n; i++)
             {
-                var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
-                count.TryGetValue(e, out int n);
-                count[e] = n + 1;
+                var e = new EdgeKey(ids[i], ids[i + 1 == n ? 0 : i + 1]);
+                CollectionsMarshal.GetValueRefOrAddDefault(count, e, out _)++;
                 if (owner is not null) owner[e] = f;
             }
+        }
     }
 
     /// <summary>Where a vertex lies on another face's edge, put it into that edge so both sides share it.</summary>
     private void CloseTJunctions(List<Face> faces, double tol)
     {
-        var edges = _p.Edges;
-        CountEdges(faces, edges, null);
-        var open = _p.Open;
-        var candidates = _p.Candidates;
-        var cand = _p.Cand; // the candidates in the order they were first met
-        open.Clear();
-        candidates.Clear();
-        cand.Clear();
-        foreach (var ((u, v), _) in edges)
-        {
-            if (edges.ContainsKey((v, u))) continue;
-            open.Add((u, v));
-            if (candidates.Add(u)) cand.Add(u);
-            if (candidates.Add(v)) cand.Add(v);
-        }
-        if (open.Count == 0) return;
-        var openSet = _p.OpenSet;
-        openSet.Clear();
-        foreach (var e in open) openSet.Add(e);
-        var inserts = _p.Inserts;
+        // Each undirected edge once, in the order its first direction was met, with the directions seen
+        // (1: as first met, 2: reversed); an edge is open where one direction is missing. Every use of a face's
+        // edge is noted in order, so the walk over the faces below reads its edges' state without a look-up.
+        var slotOf = _p.EdgeSlot;
+        var slots = _p.Slots;
+        var uses = _p.Uses;
+        slotOf.Clear();
+        slots.Clear();
+        uses.Clear();
+        int pass = ++_p.Pass;
         foreach (var f in faces)
         {
+            var ids = f.Ids;
+            for (int i = 0, n = ids.Count; i < n; i++)
+            {
+                int a = ids[i], b = ids[i + 1 == n ? 0 : i + 1];
+                ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(slotOf, a < b ? new EdgeKey(a, b) : new EdgeKey(b, a), out bool known);
+                if (!known)
+                {
+                    slot = slots.Count;
+                    slots.Add(new EdgeSlot(a, b, a == b ? 3 : 1)); // an edge from a point to itself is its own twin
+                }
+                else
+                {
+                    ref var e = ref CollectionsMarshal.AsSpan(slots)[slot];
+                    e.Seen |= a == e.U && b == e.V ? 1 : 2;
+                }
+                uses.Add(slot);
+            }
+        }
+        var candidates = _p.Candidates;
+        var cand = _p.Cand; // the candidates in the order they were first met
+        candidates.Clear();
+        cand.Clear();
+        foreach (var e in slots)
+        {
+            if (e.Seen == 3) continue;
+            // Open: the one direction there is, is the one first met.
+            if (candidates.Add(e.U)) cand.Add(e.U);
+            if (candidates.Add(e.V)) cand.Add(e.V);
+        }
+        if (cand.Count == 0) return;
+        if (_p.CandPos.Length < cand.Count) _p.CandPos = new Vector3D[Math.Max(cand.Count, 2 * _p.CandPos.Length)];
+        var candPos = _p.CandPos;
+        for (int k = 0; k < cand.Count; k++) candPos[k] = _v[cand[k]];
+        double tol2 = tol * tol;
+        var inserts = _p.Inserts;
+        var slotSpan = CollectionsMarshal.AsSpan(slots);
+        int use = 0;
+        foreach (var f in faces)
+        {
+            var ids = f.Ids;
+            int n = ids.Count;
+            // A face met twice (never so far) has had its edges changed since they were noted: look them up.
+            bool noted = f.Pass != pass;
+            f.Pass = pass;
+            int first = use;
+            if (noted) use += n;
             bool any = false;
-            for (int i = 0; i < f.Ids.Count && !any; i++)
-                any = openSet.Contains((f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]));
+            for (int i = 0; i < n && !any; i++)
+                any = noted ? slotSpan[uses[first + i]].Seen != 3 : IsOpen(ids[i], ids[i + 1 == n ? 0 : i + 1]);
             if (!any) continue;
             var result = _p.Result;
             result.Clear();
             bool changed = false;
-            for (int i = 0; i < f.Ids.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                int u = f.Ids[i], v = f.Ids[(i + 1) % f.Ids.Count];
+                int u = ids[i], v = ids[i + 1 == n ? 0 : i + 1];
                 result.Add(u);
-                if (!openSet.Contains((u, v))) continue;
+                if (!(noted ? slotSpan[uses[first + i]].Seen != 3 : IsOpen(u, v))) continue;
                 var pu = _v[u];
                 var dir = _v[v] - pu;
                 double len2 = Vector3D.Dot(dir, dir);
                 if (len2 == 0) continue;
                 inserts.Clear();
-                foreach (int w in cand)
+                for (int k = 0; k < cand.Count; k++)
                 {
+                    int w = cand[k];
                     if (w == u || w == v) continue;
-                    var pw = _v[w] - pu;
-                    double t = Vector3D.Dot(pw, dir) / len2;
+                    var pw = candPos[k] - pu;
+                    double along = Vector3D.Dot(pw, dir);
+                    // Whatever the rounding, t is then at most 0 or at least 1: no division needed to say no.
+                    if (along <= 0 || along >= len2) continue;
+                    double t = along / len2;
                     if (t <= 0 || t >= 1) continue;
                     var off = pw - dir * t;
-                    if (Vector3D.Dot(off, off) < tol * tol) inserts.Add((t, w));
+                    if (Vector3D.Dot(off, off) < tol2) inserts.Add((t, w));
                 }
                 if (inserts.Count == 0) continue;
-                inserts.Sort((x, y) => x.t.CompareTo(y.t));
+                inserts.Sort(static (x, y) => x.t.CompareTo(y.t));
                 foreach (var (_, w) in inserts)
                     if (result[^1] != w && !result.Contains(w)) result.Add(w);
                 changed = true;
             }
             if (changed)
             {
-                f.Ids.Clear();
-                f.Ids.AddRange(result);
+                ids.Clear();
+                ids.AddRange(result);
                 f.Modified = true;
             }
         }
+
+        bool IsOpen(int u, int v)
+        {
+            if (!slotOf.TryGetValue(u < v ? new EdgeKey(u, v) : new EdgeKey(v, u), out int slot)) return false;
+            var e = slots[slot];
+            return e.Seen == (u == e.U && v == e.V ? 1 : 2);
+        }
+    }
+
+    private struct EdgeSlot
+    {
+        public readonly int U, V; // the direction first met
+        public int Seen;
+
+        public EdgeSlot(int u, int v, int seen) => (U, V, Seen) = (u, v, seen);
     }
 
     /// <summary>Ear clipping that always cuts the best-shaped ear, so collinear points make no slivers.</summary>
