@@ -229,6 +229,23 @@ internal static class Cloner
             return copy;
         }
 
+        // The engine's events: their calls copied without reflection, as the general paths below would.
+        if (value is List<PersistentCall> calls)
+        {
+            var copy = new List<PersistentCall>(calls.Count);
+            map[value] = copy;
+            foreach (var call in calls) copy.Add((PersistentCall)CloneValue(call, map)!);
+            return copy;
+        }
+        if (value is PersistentCall one)
+        {
+            var copy = new PersistentCall();
+            map[value] = copy;
+            copy.Target = (EngineObject?)CloneValue(one.Target, map);
+            copy.Method = one.Method;
+            return copy;
+        }
+
         if (plan.Kind == Kind.List)
         {
             var source = (IList)value;
