@@ -66,3 +66,18 @@ internal readonly struct CellKey : IEquatable<CellKey>
 
     public override int GetHashCode() => GeometryKeys.Cell(X, Y, Z);
 }
+
+/// <summary>A point of the result with the rounded normal of the face it serves.</summary>
+internal readonly struct FlatKey : IEquatable<FlatKey>
+{
+    public readonly int Id;
+    public readonly long X, Y, Z;
+
+    public FlatKey(int id, long x, long y, long z) => (Id, X, Y, Z) = (id, x, y, z);
+
+    public bool Equals(FlatKey other) => Id == other.Id && X == other.X && Y == other.Y && Z == other.Z;
+
+    public override bool Equals(object? obj) => obj is FlatKey k && Equals(k);
+
+    public override int GetHashCode() => GeometryKeys.Cell(X, Y, Z) ^ GeometryKeys.Edge(Id, 0);
+}

@@ -24,7 +24,7 @@ internal sealed class PolySet
     private readonly double _eps;
     private readonly double _cell;
     private readonly List<Vector3D> _v;
-    private readonly HashSet<int> _pinned; // vertices of the inputs: never dropped
+    private readonly IdSet _pinned; // vertices of the inputs: never dropped
     private readonly Dictionary<Vector3D, int> _exact;
     private readonly Dictionary<CellKey, List<int>> _grid;
     private readonly List<Face> _faces;
@@ -33,7 +33,7 @@ internal sealed class PolySet
     private readonly List<(int a, int b, int c, int sub)> _cold; // untouched input triangles away from every change
     private bool[]? _used;
     private readonly List<(int a, int b, int c, int sub)> _pending;
-    private readonly HashSet<int> _ring;
+    private readonly IdSet _ring;
 
     // Faces and working collections are kept from cut to cut (one set per thread); a new set hands out the same
     // faces again from the start, and each collection is cleared where a step begins with it.
@@ -41,7 +41,7 @@ internal sealed class PolySet
     {
         public readonly List<Face> Faces = new();
         public int Used;
-        public readonly HashSet<int> Candidates = new();
+        public readonly IdSet Candidates = new();
         public readonly List<int> Cand = new(), Result = new(), Ids = new();
         public Vector3D[] CandPos = Array.Empty<Vector3D>();
         public readonly Dictionary<EdgeKey, int> EdgeSlot = new();
@@ -52,7 +52,7 @@ internal sealed class PolySet
         public readonly List<(int, int, int)> Tris = new();
         public readonly List<Face> FacesA = new(), FacesB = new();
         public readonly List<Vector3D> V = new();
-        public readonly HashSet<int> Pinned = new(), Ring = new();
+        public readonly IdSet Pinned = new(), Ring = new();
         public readonly Dictionary<Vector3D, int> Exact = new();
         public readonly Dictionary<CellKey, List<int>> Grid = new();
         public readonly List<List<int>> Cells = new();
@@ -66,7 +66,7 @@ internal sealed class PolySet
         public readonly Dictionary<int, int> Remap = new();
         public readonly Dictionary<(int, int, int), int> Seen = new();
         public readonly List<bool> Drop = new();
-        public readonly HashSet<int> UsedA = new(), UsedB = new();
+        public readonly IdSet UsedA = new(), UsedB = new();
         public readonly Dictionary<(int, int, long, long, long, long), List<Face>> Groups = new();
         public readonly List<List<Face>> GroupLists = new();
         public readonly List<Face> Merged = new();
@@ -692,7 +692,7 @@ internal sealed class PolySet
     }
 
     /// <summary>Drops outline points on straight stretches that only one of the two solids made.</summary>
-    private void Simplify(List<int> loop, HashSet<int> usedA, HashSet<int> usedB, double tol)
+    private void Simplify(List<int> loop, IdSet usedA, IdSet usedB, double tol)
     {
         bool changed = true;
         while (changed && loop.Count > 3)
@@ -913,7 +913,7 @@ internal sealed class PolySet
     {
         public readonly List<Vector3> Positions = new(), Normals = new();
         public readonly List<List<int>> Subs = new();
-        public readonly Dictionary<(int, long, long, long), int> Flat = new();
+        public readonly Dictionary<FlatKey, int> Flat = new();
         public int[] Original = Array.Empty<int>();
     }
 
@@ -959,13 +959,14 @@ internal sealed class PolySet
             var key = NormalKey(f.Normal.X, f.Normal.Y, f.Normal.Z);
             foreach (int id in f.Ids)
             {
-                if (!flat.TryGetValue((id, key.x, key.y, key.z), out int vi))
+                var at = new FlatKey(id, key.x, key.y, key.z);
+                if (!flat.TryGetValue(at, out int vi))
                 {
                     vi = positions.Count;
                     var p = _v[id];
                     positions.Add(new Vector3((float)p.X, (float)p.Y, (float)p.Z));
                     normals.Add(new Vector3((float)f.Normal.X, (float)f.Normal.Y, (float)f.Normal.Z));
-                    flat[(id, key.x, key.y, key.z)] = vi;
+                    flat[at] = vi;
                 }
                 list.Add(vi);
             }
@@ -992,13 +993,14 @@ internal sealed class PolySet
             if (vi >= 0) return vi;
             var n = NormalOf(index);
             var key = NormalKey(n.X, n.Y, n.Z);
-            if (flat.TryGetValue((id, key.x, key.y, key.z), out vi))
+            var at = new FlatKey(id, key.x, key.y, key.z);
+            if (flat.TryGetValue(at, out vi))
             {
                 original[index] = vi;
                 return vi;
             }
             vi = Original(index);
-            flat[(id, key.x, key.y, key.z)] = vi;
+            flat[at] = vi;
             return vi;
         }
 
