@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Mintline.Engine;
@@ -44,6 +45,9 @@ internal sealed class PolySet
         public readonly IdSet Candidates = new();
         public readonly List<int> Cand = new(), Result = new(), Ids = new();
         public Vector3D[] CandPos = Array.Empty<Vector3D>();
+        public double[] CandKeys = Array.Empty<double>();
+        public int[] CandOrder = Array.Empty<int>();
+        public readonly List<int> Hits = new();
         public readonly Dictionary<EdgeKey, int> EdgeSlot = new();
         public readonly List<EdgeSlot> Slots = new();
         public readonly List<int> Uses = new();
@@ -147,11 +151,11 @@ internal sealed class PolySet
     public void Seed(int original, Vector3D p)
     {
         if (_originalId[original] >= 0) return;
-        if (_exact.TryGetValue(p, out int known)) { _originalId[original] = known; return; }
+        if (FindExact(p, out int known)) { _originalId[original] = known; return; }
         int id = _v.Count;
         _originalId[original] = id;
         _v.Add(p);
-        _exact[p] = id;
+        AddExact(p, id);
         _pinned.Add(id);
         AddToGrid(id, p);
     }
@@ -225,7 +229,7 @@ internal sealed class PolySet
         if (id < 0)
         {
             // A point added from here on is none of the ring's, so a miss is final.
-            if (!_exact.TryGetValue(_inputPositions![original], out id)) { _originalId[original] = NotInRing; return false; }
+            if (!FindExact(_inputPositions![original], out id)) { _originalId[original] = NotInRing; return false; }
         }
         return _ring.Contains(id);
     }
@@ -245,25 +249,44 @@ internal sealed class PolySet
         if (id == -1)
         {
             // Not seeded under this index, but another index may share its position.
-            if (!_exact.TryGetValue(_inputPositions![original], out id)) { _originalId[original] = NotUsed; return false; }
+            if (!FindExact(_inputPositions![original], out id)) { _originalId[original] = NotUsed; return false; }
             _originalId[original] = id;
         }
         return id >= 0 && id < _used!.Length && _used[id];
     }
 
+    // The box around every point of _exact: most input points of a large mesh lie outside it, and need no look-up.
+    private Vector3D _exactMin = new(double.MaxValue, double.MaxValue, double.MaxValue);
+    private Vector3D _exactMax = new(double.MinValue, double.MinValue, double.MinValue);
+
+    private void AddExact(Vector3D p, int id)
+    {
+        _exact[p] = id;
+        _exactMin = Vector3D.Min(_exactMin, p);
+        _exactMax = Vector3D.Max(_exactMax, p);
+    }
+
+    private bool FindExact(Vector3D p, out int id)
+    {
+        id = 0;
+        if (p.X < _exactMin.X || p.Y < _exactMin.Y || p.Z < _exactMin.Z || p.X > _exactMax.X || p.Y > _exactMax.Y || p.Z > _exactMax.Z)
+            return false;
+        return _exact.TryGetValue(p, out id);
+    }
+
     private int Exact(Vector3D p)
     {
-        if (_exact.TryGetValue(p, out int id)) return id;
+        if (FindExact(p, out int id)) return id;
         id = _v.Count;
         _v.Add(p);
-        _exact[p] = id;
+        AddExact(p, id);
         _pinned.Add(id);
         return id;
     }
 
     private int Weld(Vector3D p)
     {
-        if (_exact.TryGetValue(p, out int found)) return found;
+        if (FindExact(p, out int found)) return found;
         // Weld as far as a sliver is thin, so a needle's short edge always collapses.
         double r = 2 * _eps;
         long x0 = (long)Math.Floor((p.X - r) / _cell), x1 = (long)Math.Floor((p.X + r) / _cell);
@@ -782,17 +805,43 @@ internal sealed class PolySet
         var cand = _p.Cand; // the candidates in the order they were first met
         candidates.Clear();
         cand.Clear();
+        int open = 0;
         foreach (var e in slots)
         {
             if (e.Seen == 3) continue;
             // Open: the one direction there is, is the one first met.
+            open++;
             if (candidates.Add(e.U)) cand.Add(e.U);
             if (candidates.Add(e.V)) cand.Add(e.V);
         }
         if (cand.Count == 0) return;
-        if (_p.CandPos.Length < cand.Count) _p.CandPos = new Vector3D[Math.Max(cand.Count, 2 * _p.CandPos.Length)];
+        int count = cand.Count;
+        if (_p.CandPos.Length < count)
+        {
+            int size = Math.Max(count, 2 * _p.CandPos.Length);
+            _p.CandPos = new Vector3D[size];
+            _p.CandKeys = new double[size];
+            _p.CandOrder = new int[size];
+        }
         var candPos = _p.CandPos;
-        for (int k = 0; k < cand.Count; k++) candPos[k] = _v[cand[k]];
+        for (int k = 0; k < count; k++) candPos[k] = _v[cand[k]];
+        // Many edges against many points: the points sorted along the axis they spread most on, so an edge only
+        // tries those in its own stretch of that axis (and in their first-met order, as the full walk would).
+        bool indexed = open * count > IndexedWork;
+        int axis = 0;
+        var keys = _p.CandKeys;
+        var order = _p.CandOrder;
+        var hits = _p.Hits;
+        if (indexed)
+        {
+            var min = candPos[0];
+            var max = candPos[0];
+            for (int k = 1; k < count; k++) (min, max) = (Vector3D.Min(min, candPos[k]), Vector3D.Max(max, candPos[k]));
+            var spread = max - min;
+            axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+            for (int k = 0; k < count; k++) (keys[k], order[k]) = (candPos[k][axis], k);
+            Array.Sort(keys, order, 0, count);
+        }
         double tol2 = tol * tol;
         var inserts = _p.Inserts;
         var slotSpan = CollectionsMarshal.AsSpan(slots);
@@ -823,18 +872,30 @@ internal sealed class PolySet
                 double len2 = Vector3D.Dot(dir, dir);
                 if (len2 == 0) continue;
                 inserts.Clear();
-                for (int k = 0; k < cand.Count; k++)
+                if (!indexed)
                 {
-                    int w = cand[k];
-                    if (w == u || w == v) continue;
-                    var pw = candPos[k] - pu;
-                    double along = Vector3D.Dot(pw, dir);
-                    // Whatever the rounding, t is then at most 0 or at least 1: no division needed to say no.
-                    if (along <= 0 || along >= len2) continue;
-                    double t = along / len2;
-                    if (t <= 0 || t >= 1) continue;
-                    var off = pw - dir * t;
-                    if (Vector3D.Dot(off, off) < tol2) inserts.Add((t, w));
+                    for (int k = 0; k < count; k++)
+                    {
+                        int w = cand[k];
+                        if (w == u || w == v || !OnEdge(candPos[k] - pu, dir, len2, tol2, out double t)) continue;
+                        inserts.Add((t, w));
+                    }
+                }
+                else
+                {
+                    // A point that passes lies within tol of the edge; the margin also covers the rounding.
+                    double lo = Math.Min(pu[axis], _v[v][axis]), hi = Math.Max(pu[axis], _v[v][axis]);
+                    double margin = 2 * tol + 1e-9 * (Math.Abs(lo) + Math.Abs(hi));
+                    int j = LowerBound(keys, count, lo - margin);
+                    hits.Clear();
+                    for (; j < count && keys[j] <= hi + margin; j++) hits.Add(order[j]);
+                    hits.Sort();
+                    foreach (int k in hits)
+                    {
+                        int w = cand[k];
+                        if (w == u || w == v || !OnEdge(candPos[k] - pu, dir, len2, tol2, out double t)) continue;
+                        inserts.Add((t, w));
+                    }
                 }
                 if (inserts.Count == 0) continue;
                 inserts.Sort(static (x, y) => x.t.CompareTo(y.t));
@@ -856,6 +917,36 @@ internal sealed class PolySet
             var e = slots[slot];
             return e.Seen == (u == e.U && v == e.V ? 1 : 2);
         }
+    }
+
+    // Above this many edge-and-point pairs a T-junction pass sorts its points first.
+    private const int IndexedWork = 1024;
+
+    /// <summary>Whether a point (given from the edge's start) lies inside the edge and within tol of it, and where along it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool OnEdge(Vector3D pw, Vector3D dir, double len2, double tol2, out double t)
+    {
+        t = 0;
+        double along = Vector3D.Dot(pw, dir);
+        // Whatever the rounding, t is then at most 0 or at least 1: no division needed to say no.
+        if (along <= 0 || along >= len2) return false;
+        t = along / len2;
+        if (t <= 0 || t >= 1) return false;
+        var off = pw - dir * t;
+        return Vector3D.Dot(off, off) < tol2;
+    }
+
+    /// <summary>The first index whose key is at least <paramref name="x"/>.</summary>
+    private static int LowerBound(double[] keys, int count, double x)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (keys[mid] < x) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
     }
 
     private struct EdgeSlot
