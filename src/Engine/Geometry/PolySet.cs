@@ -60,6 +60,7 @@ internal sealed class PolySet
         public readonly Dictionary<Vector3D, int> Exact = new();
         public readonly Dictionary<CellKey, List<int>> Grid = new();
         public readonly List<List<int>> Cells = new();
+        public readonly ulong[] Occupied = new ulong[OccupiedBits / 64];
         public int CellsUsed;
         public readonly List<Face> AllFaces = new();
         public readonly List<(int a, int b, int c, int sub)> Cold = new(), Pending = new();
@@ -137,6 +138,7 @@ internal sealed class PolySet
         _pinned.Clear();
         _exact.Clear();
         _grid.Clear();
+        Array.Clear(p.Occupied);
         p.CellsUsed = 0;
         _faces.Clear();
         _cold.Clear();
@@ -298,7 +300,8 @@ internal sealed class PolySet
             for (long y = y0; y <= y1; y++)
                 for (long z = z0; z <= z1; z++)
                 {
-                    if (!_grid.TryGetValue(new CellKey(x, y, z), out var list)) continue;
+                    var cell = new CellKey(x, y, z);
+                    if (!MayBeOccupied(cell) || !_grid.TryGetValue(cell, out var list)) continue;
                     foreach (int id in list)
                     {
                         var d = _v[id] - p;
@@ -313,6 +316,16 @@ internal sealed class PolySet
         return best;
     }
 
+    // A bit per hash of a weld cell, set when the cell gets its first point: most cells a weld looks at are
+    // empty, and a clear bit says so without reaching into the grid.
+    private const int OccupiedBits = 1 << 16;
+
+    private bool MayBeOccupied(CellKey cell)
+    {
+        int h = cell.GetHashCode() & (OccupiedBits - 1);
+        return (_p.Occupied[h >> 6] & (1UL << h)) != 0;
+    }
+
     private void AddToGrid(int id, Vector3D p)
     {
         var key = new CellKey((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
@@ -323,6 +336,8 @@ internal sealed class PolySet
             else cells.Add(list = new List<int>(2));
             _p.CellsUsed++;
             _grid[key] = list;
+            int h = key.GetHashCode() & (OccupiedBits - 1);
+            _p.Occupied[h >> 6] |= 1UL << h;
         }
         list.Add(id);
     }
@@ -889,8 +904,9 @@ internal sealed class PolySet
                     int j = LowerBound(keys, count, lo - margin);
                     hits.Clear();
                     for (; j < count && keys[j] <= hi + margin; j++) hits.Add(order[j]);
-                    hits.Sort();
-                    foreach (int k in hits)
+                    var found = CollectionsMarshal.AsSpan(hits);
+                    SortSmall(found);
+                    foreach (int k in found)
                     {
                         int w = cand[k];
                         if (w == u || w == v || !OnEdge(candPos[k] - pu, dir, len2, tol2, out double t)) continue;
@@ -934,6 +950,18 @@ internal sealed class PolySet
         if (t <= 0 || t >= 1) return false;
         var off = pw - dir * t;
         return Vector3D.Dot(off, off) < tol2;
+    }
+
+    /// <summary>Ascending order; an edge finds a handful of points, where insertion beats the general sort.</summary>
+    private static void SortSmall(Span<int> a)
+    {
+        if (a.Length > 32) { a.Sort(); return; }
+        for (int i = 1; i < a.Length; i++)
+        {
+            int x = a[i], j = i - 1;
+            for (; j >= 0 && a[j] > x; j--) a[j + 1] = a[j];
+            a[j + 1] = x;
+        }
     }
 
     /// <summary>The first index whose key is at least <paramref name="x"/>.</summary>
