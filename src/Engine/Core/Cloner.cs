@@ -43,7 +43,7 @@ internal static class Cloner
     }
 
     // The map and the pairs of a clone, kept for the next one; a clone made while cloning takes its own.
-    [ThreadStatic] private static Stack<(Dictionary<object, object> map, List<(Component, Component)> pairs)>? _spare;
+    [ThreadStatic] private static Stack<(Dictionary<object, object> map, List<(Component, Component, ComponentPlan)> pairs)>? _spare;
     private const int KeptMapSize = 256;
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, bool activateLater = false) where T : EngineObject
@@ -59,11 +59,11 @@ internal static class Cloner
         };
 
         var spare = _spare ??= new();
-        var (map, pairs) = spare.Count > 0 ? spare.Pop() : (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Component, Component)>());
+        var (map, pairs) = spare.Count > 0 ? spare.Pop() : (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<(Component, Component, ComponentPlan)>());
         var cloneRoot = CloneTree(sourceRoot, map, pairs);
         cloneRoot.Name = sourceRoot.Name + "(Clone)";
 
-        foreach (var (src, dst) in pairs) CopyAuthored(src, dst, map);
+        foreach (var (src, dst, plan) in pairs) CopyAuthored(src, dst, plan, map);
 
         cloneRoot.Transform.AttachInitial(parent);
         if (parent is null) World.AddRoot(cloneRoot);
@@ -73,7 +73,7 @@ internal static class Cloner
             cloneRoot.Transform.WorldRotation = sourceRoot.Transform.WorldRotation;
         }
 
-        foreach (var (src, dst) in pairs)
+        foreach (var (src, dst, _) in pairs)
         {
             try { dst.CallOnCloned(src); }
             catch (Exception e) { Log.Error($"Instantiate:OnCloned:{dst.GetType().Name}", e); }
@@ -104,7 +104,7 @@ internal static class Cloner
         if (root.ComputeActiveInHierarchy()) World.ActivateHierarchy(root);
     }
 
-    private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    private static SceneObject CloneTree(SceneObject src, Dictionary<object, object> map, List<(Component, Component, ComponentPlan)> pairs)
     {
         var dst = new SceneObject(src.Name, null, register: false)
         {
@@ -121,10 +121,12 @@ internal static class Cloner
         foreach (var c in src.ComponentList)
         {
             if (c is Transform || c.IsDestroyed) continue;
-            var copy = Construct(c.GetType());
+            var type = c.GetType();
+            var plan = PlanOf(type);
+            var copy = Construct(type, plan);
             dst.AddComponentInstance(copy, runCallbacks: false);
             map[c] = copy;
-            pairs.Add((c, copy));
+            pairs.Add((c, copy, plan));
         }
 
         var children = src.Transform.ChildList;
@@ -140,18 +142,18 @@ internal static class Cloner
 
     private static ComponentPlan PlanOf(Type type) => ComponentPlans.GetOrAdd(type, static t => new ComponentPlan(t));
 
-    private static Component Construct(Type type)
+    private static Component Construct(Type type, ComponentPlan plan)
     {
-        var ctor = PlanOf(type).Constructor;
+        var ctor = plan.Constructor;
         // Without a constructor to call, the activator says why as it always did.
         var made = ctor is not null ? ctor.Invoke(null) : Activator.CreateInstance(type, nonPublic: true);
         return (Component)(made ?? throw new InvalidOperationException($"Instantiate: cannot construct {type.Name}"));
     }
 
-    private static void CopyAuthored(Component src, Component dst, Dictionary<object, object> map)
+    private static void CopyAuthored(Component src, Component dst, ComponentPlan plan, Dictionary<object, object> map)
     {
         if (src is Behaviour b) ((Behaviour)dst).EnabledFlag = b.EnabledFlag;
-        CopyFields(PlanOf(src.GetType()).Authored, src, dst, map);
+        CopyFields(plan.Authored, src, dst, map);
     }
 
     private static void CopyFields(FieldPlan[] fields, object src, object dst, Dictionary<object, object> map)
@@ -206,13 +208,18 @@ internal static class Cloner
     internal static object? CloneValue(object? value, Dictionary<object, object> map)
     {
         if (value is null) return null;
-        var plan = ValuePlanOf(value.GetType());
+        // The commonest values first, by a type test: references to engine objects, then strings and numbers.
+        if (value is EngineObject) return map.TryGetValue(value, out var mapped) ? mapped : value;
+        if (value is string) return value;
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        var plan = ValuePlanOf(type);
         switch (plan.Kind)
         {
             case Kind.Plain:
                 return value;
             case Kind.Engine:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
+                return map.TryGetValue(value, out var engine) ? engine : value;
             case Kind.Shared:
                 // Shared assets (meshes, materials, data records) are referenced, not copied; none is in the map.
                 return value;
