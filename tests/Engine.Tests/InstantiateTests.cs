@@ -66,6 +66,41 @@ public class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void Each_clone_maps_to_its_own_copies_even_when_made_while_another_clone_is_set_up()
+    {
+        var (root, a, b, outside) = BuildTemplate();
+        a.Counts = new[] { 4, 5, 6 };
+        b.Enabled = false;
+        var (inner, innerA, _, _) = BuildTemplate();
+        b.CloneOnClone = inner;
+
+        var first = EngineObject.Instantiate(root);
+        var second = EngineObject.Instantiate(root);
+        foreach (var clone in new[] { first, second })
+        {
+            var ca = clone.GetComponent<Wiring>()!;
+            var cb = clone.Transform.GetChild(0).SceneObject.GetComponent<Wiring>()!;
+            Assert.Same(cb, ca.Peer);
+            Assert.Equal(new[] { cb, ca }, ca.Peers);
+            Assert.Same(cb.Transform, ca.Stats.Anchor);
+            Assert.Same(outside, ca.Outside);
+            Assert.Equal(new[] { 4, 5, 6 }, ca.Counts);
+            Assert.NotSame(a.Counts, ca.Counts);
+            Assert.False(cb.Enabled);
+            Assert.True(ca.Enabled);
+
+            // The clone made inside the set-up is wired within itself, not into the clone being set up.
+            var made = cb.MadeOnClone!;
+            var ma = made.GetComponent<Wiring>()!;
+            Assert.NotSame(innerA, ma);
+            Assert.Same(made.Transform.GetChild(0), ma.Inside);
+            Assert.Same(made.Transform.GetChild(0).SceneObject.GetComponent<Wiring>(), ma.Peer);
+        }
+        Assert.NotSame(first.GetComponent<Wiring>()!.Counts, second.GetComponent<Wiring>()!.Counts);
+        Assert.NotSame(first.GetComponent<Wiring>()!.Peer, second.GetComponent<Wiring>()!.Peer);
+    }
+
+    [Fact]
     public void A_clone_of_an_inactive_template_stays_inactive_until_activated()
     {
         var (root, _, _, _) = BuildTemplate();

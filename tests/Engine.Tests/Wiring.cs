@@ -13,6 +13,11 @@ public sealed class Wiring : Behaviour
     [Authored] public Material? Shared;
     [Authored] public EngineEvent OnHit = new();
     [Authored] public float Speed;
+    [Authored] public int[] Counts = Array.Empty<int>();
+    /// <summary>Cloned whenever this component is cloned, from inside the clone's own set-up.</summary>
+    [Authored] public SceneObject? CloneOnClone;
+
+    public SceneObject? MadeOnClone;
 
     public int RuntimeCounter = 7;
     public bool Awoke;
@@ -21,4 +26,9 @@ public sealed class Wiring : Behaviour
     protected override void Awake() => Awoke = true;
 
     public void Hit() => Hits++;
+
+    protected override void OnCloned(Component source)
+    {
+        if (CloneOnClone is not null) MadeOnClone = Instantiate(CloneOnClone);
+    }
 }

@@ -35,6 +35,13 @@ public abstract class Behaviour : Component
         }
     }
 
+    /// <summary>The flag alone, set without the callbacks: for a clone that is not in the world yet.</summary>
+    internal bool EnabledFlag
+    {
+        get => _enabled;
+        set => _enabled = value;
+    }
+
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
 

@@ -92,6 +92,7 @@ internal sealed class Bsp
             double d = Vector3D.Dot(n, v) - w;
             if (d > eps) type |= Front;
             else if (d < -eps) type |= Back;
+            if (type == Spanning) break; // no later point can change it
         }
         return type;
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Mintline.Engine;
 
@@ -17,21 +19,22 @@ internal sealed class PolySet
         public int Kind; // 0 original, 1 piece of A, 2 piece of B
         public double W;
         public int OrigA = -1, OrigB = -1, OrigC = -1; // original vertex indices of an unmodified triangle
+        public int Pass; // the last T-junction pass that worked on the face
     }
 
     private readonly double _eps;
     private readonly double _cell;
     private readonly List<Vector3D> _v;
-    private readonly HashSet<int> _pinned; // vertices of the inputs: never dropped
+    private readonly IdSet _pinned; // vertices of the inputs: never dropped
     private readonly Dictionary<Vector3D, int> _exact;
-    private readonly Dictionary<(long, long, long), List<int>> _grid;
+    private readonly Dictionary<CellKey, List<int>> _grid;
     private readonly List<Face> _faces;
 
     private readonly int[] _originalId;           // id of an input vertex that was seeded, else -1 (as long as the input or longer)
     private readonly List<(int a, int b, int c, int sub)> _cold; // untouched input triangles away from every change
     private bool[]? _used;
     private readonly List<(int a, int b, int c, int sub)> _pending;
-    private readonly HashSet<int> _ring;
+    private readonly IdSet _ring;
 
     // Faces and working collections are kept from cut to cut (one set per thread); a new set hands out the same
     // faces again from the start, and each collection is cleared where a step begins with it.
@@ -39,35 +42,41 @@ internal sealed class PolySet
     {
         public readonly List<Face> Faces = new();
         public int Used;
-        public readonly Dictionary<(int, int), int> Edges = new(GeometryKeys.Instance);
-        public readonly List<(int u, int v)> Open = new();
-        public readonly HashSet<int> Candidates = new();
+        public readonly IdSet Candidates = new();
         public readonly List<int> Cand = new(), Result = new(), Ids = new();
-        public readonly HashSet<(int, int)> OpenSet = new(GeometryKeys.Instance);
+        public Vector3D[] CandPos = Array.Empty<Vector3D>();
+        public double[] CandKeys = Array.Empty<double>();
+        public int[] CandOrder = Array.Empty<int>();
+        public readonly List<int> Hits = new();
+        public readonly Dictionary<EdgeKey, int> EdgeSlot = new();
+        public readonly List<EdgeSlot> Slots = new();
+        public readonly List<int> Uses = new();
+        public int Pass;
         public readonly List<(double t, int id)> Inserts = new();
         public readonly List<(int, int, int)> Tris = new();
         public readonly List<Face> FacesA = new(), FacesB = new();
         public readonly List<Vector3D> V = new();
-        public readonly HashSet<int> Pinned = new(), Ring = new();
-        public readonly Dictionary<Vector3D, int> Exact = new(GeometryKeys.Instance);
-        public readonly Dictionary<(long, long, long), List<int>> Grid = new(GeometryKeys.Instance);
+        public readonly IdSet Pinned = new(), Ring = new();
+        public readonly Dictionary<Vector3D, int> Exact = new();
+        public readonly Dictionary<CellKey, List<int>> Grid = new();
         public readonly List<List<int>> Cells = new();
+        public readonly ulong[] Occupied = new ulong[OccupiedBits / 64];
         public int CellsUsed;
         public readonly List<Face> AllFaces = new();
         public readonly List<(int a, int b, int c, int sub)> Cold = new(), Pending = new();
         public int[] OriginalId = Array.Empty<int>();
-        public readonly Dictionary<(int, int), int> GapCount = new(GeometryKeys.Instance);
-        public readonly Dictionary<(int, int), Face> GapOwner = new(GeometryKeys.Instance);
+        public readonly Dictionary<EdgeKey, int> GapCount = new();
+        public readonly Dictionary<EdgeKey, Face> GapOwner = new();
         public readonly List<(int u, int v)> GapOpen = new();
         public readonly Dictionary<int, int> Remap = new();
         public readonly Dictionary<(int, int, int), int> Seen = new();
         public readonly List<bool> Drop = new();
-        public readonly HashSet<int> UsedA = new(), UsedB = new();
+        public readonly IdSet UsedA = new(), UsedB = new();
         public readonly Dictionary<(int, int, long, long, long, long), List<Face>> Groups = new();
         public readonly List<List<Face>> GroupLists = new();
         public readonly List<Face> Merged = new();
-        public readonly Dictionary<(int, int), int> OutlineEdges = new(GeometryKeys.Instance);
-        public readonly Dictionary<(int, int), Face> ByEdge = new(GeometryKeys.Instance);
+        public readonly Dictionary<EdgeKey, int> OutlineEdges = new();
+        public readonly Dictionary<EdgeKey, Face> ByEdge = new();
         public readonly Dictionary<int, List<int>> OutlineNext = new();
         public readonly List<List<int>> Loops = new();
         public readonly List<List<int>> IntLists = new();
@@ -129,6 +138,7 @@ internal sealed class PolySet
         _pinned.Clear();
         _exact.Clear();
         _grid.Clear();
+        Array.Clear(p.Occupied);
         p.CellsUsed = 0;
         _faces.Clear();
         _cold.Clear();
@@ -143,11 +153,11 @@ internal sealed class PolySet
     public void Seed(int original, Vector3D p)
     {
         if (_originalId[original] >= 0) return;
-        if (_exact.TryGetValue(p, out int known)) { _originalId[original] = known; return; }
+        if (FindExact(p, out int known)) { _originalId[original] = known; return; }
         int id = _v.Count;
         _originalId[original] = id;
         _v.Add(p);
-        _exact[p] = id;
+        AddExact(p, id);
         _pinned.Add(id);
         AddToGrid(id, p);
     }
@@ -221,7 +231,7 @@ internal sealed class PolySet
         if (id < 0)
         {
             // A point added from here on is none of the ring's, so a miss is final.
-            if (!_exact.TryGetValue(_inputPositions![original], out id)) { _originalId[original] = NotInRing; return false; }
+            if (!FindExact(_inputPositions![original], out id)) { _originalId[original] = NotInRing; return false; }
         }
         return _ring.Contains(id);
     }
@@ -241,25 +251,44 @@ internal sealed class PolySet
         if (id == -1)
         {
             // Not seeded under this index, but another index may share its position.
-            if (!_exact.TryGetValue(_inputPositions![original], out id)) { _originalId[original] = NotUsed; return false; }
+            if (!FindExact(_inputPositions![original], out id)) { _originalId[original] = NotUsed; return false; }
             _originalId[original] = id;
         }
         return id >= 0 && id < _used!.Length && _used[id];
     }
 
+    // The box around every point of _exact: most input points of a large mesh lie outside it, and need no look-up.
+    private Vector3D _exactMin = new(double.MaxValue, double.MaxValue, double.MaxValue);
+    private Vector3D _exactMax = new(double.MinValue, double.MinValue, double.MinValue);
+
+    private void AddExact(Vector3D p, int id)
+    {
+        _exact[p] = id;
+        _exactMin = Vector3D.Min(_exactMin, p);
+        _exactMax = Vector3D.Max(_exactMax, p);
+    }
+
+    private bool FindExact(Vector3D p, out int id)
+    {
+        id = 0;
+        if (p.X < _exactMin.X || p.Y < _exactMin.Y || p.Z < _exactMin.Z || p.X > _exactMax.X || p.Y > _exactMax.Y || p.Z > _exactMax.Z)
+            return false;
+        return _exact.TryGetValue(p, out id);
+    }
+
     private int Exact(Vector3D p)
     {
-        if (_exact.TryGetValue(p, out int id)) return id;
+        if (FindExact(p, out int id)) return id;
         id = _v.Count;
         _v.Add(p);
-        _exact[p] = id;
+        AddExact(p, id);
         _pinned.Add(id);
         return id;
     }
 
     private int Weld(Vector3D p)
     {
-        if (_exact.TryGetValue(p, out int found)) return found;
+        if (FindExact(p, out int found)) return found;
         // Weld as far as a sliver is thin, so a needle's short edge always collapses.
         double r = 2 * _eps;
         long x0 = (long)Math.Floor((p.X - r) / _cell), x1 = (long)Math.Floor((p.X + r) / _cell);
@@ -271,7 +300,8 @@ internal sealed class PolySet
             for (long y = y0; y <= y1; y++)
                 for (long z = z0; z <= z1; z++)
                 {
-                    if (!_grid.TryGetValue((x, y, z), out var list)) continue;
+                    var cell = new CellKey(x, y, z);
+                    if (!MayBeOccupied(cell) || !_grid.TryGetValue(cell, out var list)) continue;
                     foreach (int id in list)
                     {
                         var d = _v[id] - p;
@@ -286,9 +316,19 @@ internal sealed class PolySet
         return best;
     }
 
+    // A bit per hash of a weld cell, set when the cell gets its first point: most cells a weld looks at are
+    // empty, and a clear bit says so without reaching into the grid.
+    private const int OccupiedBits = 1 << 16;
+
+    private bool MayBeOccupied(CellKey cell)
+    {
+        int h = cell.GetHashCode() & (OccupiedBits - 1);
+        return (_p.Occupied[h >> 6] & (1UL << h)) != 0;
+    }
+
     private void AddToGrid(int id, Vector3D p)
     {
-        var key = ((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
+        var key = new CellKey((long)Math.Floor(p.X / _cell), (long)Math.Floor(p.Y / _cell), (long)Math.Floor(p.Z / _cell));
         if (!_grid.TryGetValue(key, out var list))
         {
             var cells = _p.Cells;
@@ -296,6 +336,8 @@ internal sealed class PolySet
             else cells.Add(list = new List<int>(2));
             _p.CellsUsed++;
             _grid[key] = list;
+            int h = key.GetHashCode() & (OccupiedBits - 1);
+            _p.Occupied[h >> 6] |= 1UL << h;
         }
         list.Add(id);
     }
@@ -340,7 +382,7 @@ internal sealed class PolySet
     /// </summary>
     private void FlipSlivers(List<Face> faces, double tol)
     {
-        Dictionary<(int, int), Face>? byEdge = null;
+        Dictionary<EdgeKey, Face>? byEdge = null;
         foreach (var f in faces)
         {
             if (f.Ids.Count != 3 || !Sliver(f.Ids[0], f.Ids[1], f.Ids[2], tol)) continue;
@@ -481,14 +523,14 @@ internal sealed class PolySet
     /// Triangulates a hole's outline; an outline that is not flat (a gap running round a corner) is
     /// first split along a chord into flat parts.
     /// </summary>
-    private bool FillLoop(List<int> loop, double tol, Dictionary<(int, int), int> existing, List<(int, int, int, Vector3D)> patch, int depth)
+    private bool FillLoop(List<int> loop, double tol, Dictionary<EdgeKey, int> existing, List<(int, int, int, Vector3D)> patch, int depth)
     {
         if (loop.Count < 3 || depth > 8 || --_fillBudget < 0) return false; // the budget keeps odd outlines from taking long
         if (Flat(loop, tol, out var normal))
         {
             var tris = RegionTriangulator.Triangulate(new List<List<int>> { loop }, _v, normal, force: true);
             if (tris is null) return false;
-            var rim = new HashSet<(int, int)>(GeometryKeys.Instance);
+            var rim = new HashSet<EdgeKey>();
             for (int i = 0; i < loop.Count; i++) rim.Add((loop[i], loop[(i + 1) % loop.Count]));
             foreach (var (a, b, c) in tris)
                 foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
@@ -688,7 +730,7 @@ internal sealed class PolySet
     }
 
     /// <summary>Drops outline points on straight stretches that only one of the two solids made.</summary>
-    private void Simplify(List<int> loop, HashSet<int> usedA, HashSet<int> usedB, double tol)
+    private void Simplify(List<int> loop, IdSet usedA, IdSet usedB, double tol)
     {
         bool changed = true;
         while (changed && loop.Count > 3)
@@ -725,84 +767,222 @@ internal sealed class PolySet
     }
 
     /// <summary>How many faces run along each directed edge; with <paramref name="owner"/>, the last face met on it.</summary>
-    private static void CountEdges(List<Face> faces, Dictionary<(int, int), int> count, Dictionary<(int, int), Face>? owner)
+    private static void CountEdges(List<Face> faces, Dictionary<EdgeKey, int> count, Dictionary<EdgeKey, Face>? owner)
     {
         count.Clear();
         owner?.Clear();
         foreach (var f in faces)
-            for (int i = 0; i < f.Ids.Count; i++)
+        {
+            var ids = f.Ids;
+            for (int i = 0, n = ids.Count; i < n; i++)
             {
-                var e = (f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]);
-                count.TryGetValue(e, out int n);
-                count[e] = n + 1;
+                var e = new EdgeKey(ids[i], ids[i + 1 == n ? 0 : i + 1]);
+                CollectionsMarshal.GetValueRefOrAddDefault(count, e, out _)++;
                 if (owner is not null) owner[e] = f;
             }
+        }
     }
 
     /// <summary>Where a vertex lies on another face's edge, put it into that edge so both sides share it.</summary>
     private void CloseTJunctions(List<Face> faces, double tol)
     {
-        var edges = _p.Edges;
-        CountEdges(faces, edges, null);
-        var open = _p.Open;
-        var candidates = _p.Candidates;
-        var cand = _p.Cand; // the candidates in the order they were first met
-        open.Clear();
-        candidates.Clear();
-        cand.Clear();
-        foreach (var ((u, v), _) in edges)
-        {
-            if (edges.ContainsKey((v, u))) continue;
-            open.Add((u, v));
-            if (candidates.Add(u)) cand.Add(u);
-            if (candidates.Add(v)) cand.Add(v);
-        }
-        if (open.Count == 0) return;
-        var openSet = _p.OpenSet;
-        openSet.Clear();
-        foreach (var e in open) openSet.Add(e);
-        var inserts = _p.Inserts;
+        // Each undirected edge once, in the order its first direction was met, with the directions seen
+        // (1: as first met, 2: reversed); an edge is open where one direction is missing. Every use of a face's
+        // edge is noted in order, so the walk over the faces below reads its edges' state without a look-up.
+        var slotOf = _p.EdgeSlot;
+        var slots = _p.Slots;
+        var uses = _p.Uses;
+        slotOf.Clear();
+        slots.Clear();
+        uses.Clear();
+        int pass = ++_p.Pass;
         foreach (var f in faces)
         {
+            var ids = f.Ids;
+            for (int i = 0, n = ids.Count; i < n; i++)
+            {
+                int a = ids[i], b = ids[i + 1 == n ? 0 : i + 1];
+                ref int slot = ref CollectionsMarshal.GetValueRefOrAddDefault(slotOf, a < b ? new EdgeKey(a, b) : new EdgeKey(b, a), out bool known);
+                if (!known)
+                {
+                    slot = slots.Count;
+                    slots.Add(new EdgeSlot(a, b, a == b ? 3 : 1)); // an edge from a point to itself is its own twin
+                }
+                else
+                {
+                    ref var e = ref CollectionsMarshal.AsSpan(slots)[slot];
+                    e.Seen |= a == e.U && b == e.V ? 1 : 2;
+                }
+                uses.Add(slot);
+            }
+        }
+        var candidates = _p.Candidates;
+        var cand = _p.Cand; // the candidates in the order they were first met
+        candidates.Clear();
+        cand.Clear();
+        int open = 0;
+        foreach (var e in slots)
+        {
+            if (e.Seen == 3) continue;
+            // Open: the one direction there is, is the one first met.
+            open++;
+            if (candidates.Add(e.U)) cand.Add(e.U);
+            if (candidates.Add(e.V)) cand.Add(e.V);
+        }
+        if (cand.Count == 0) return;
+        int count = cand.Count;
+        if (_p.CandPos.Length < count)
+        {
+            int size = Math.Max(count, 2 * _p.CandPos.Length);
+            _p.CandPos = new Vector3D[size];
+            _p.CandKeys = new double[size];
+            _p.CandOrder = new int[size];
+        }
+        var candPos = _p.CandPos;
+        for (int k = 0; k < count; k++) candPos[k] = _v[cand[k]];
+        // Many edges against many points: the points sorted along the axis they spread most on, so an edge only
+        // tries those in its own stretch of that axis (and in their first-met order, as the full walk would).
+        bool indexed = open * count > IndexedWork;
+        int axis = 0;
+        var keys = _p.CandKeys;
+        var order = _p.CandOrder;
+        var hits = _p.Hits;
+        if (indexed)
+        {
+            var min = candPos[0];
+            var max = candPos[0];
+            for (int k = 1; k < count; k++) (min, max) = (Vector3D.Min(min, candPos[k]), Vector3D.Max(max, candPos[k]));
+            var spread = max - min;
+            axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
+            for (int k = 0; k < count; k++) (keys[k], order[k]) = (candPos[k][axis], k);
+            Array.Sort(keys, order, 0, count);
+        }
+        double tol2 = tol * tol;
+        var inserts = _p.Inserts;
+        var slotSpan = CollectionsMarshal.AsSpan(slots);
+        int use = 0;
+        foreach (var f in faces)
+        {
+            var ids = f.Ids;
+            int n = ids.Count;
+            // A face met twice (never so far) has had its edges changed since they were noted: look them up.
+            bool noted = f.Pass != pass;
+            f.Pass = pass;
+            int first = use;
+            if (noted) use += n;
             bool any = false;
-            for (int i = 0; i < f.Ids.Count && !any; i++)
-                any = openSet.Contains((f.Ids[i], f.Ids[(i + 1) % f.Ids.Count]));
+            for (int i = 0; i < n && !any; i++)
+                any = noted ? slotSpan[uses[first + i]].Seen != 3 : IsOpen(ids[i], ids[i + 1 == n ? 0 : i + 1]);
             if (!any) continue;
             var result = _p.Result;
             result.Clear();
             bool changed = false;
-            for (int i = 0; i < f.Ids.Count; i++)
+            for (int i = 0; i < n; i++)
             {
-                int u = f.Ids[i], v = f.Ids[(i + 1) % f.Ids.Count];
+                int u = ids[i], v = ids[i + 1 == n ? 0 : i + 1];
                 result.Add(u);
-                if (!openSet.Contains((u, v))) continue;
+                if (!(noted ? slotSpan[uses[first + i]].Seen != 3 : IsOpen(u, v))) continue;
                 var pu = _v[u];
                 var dir = _v[v] - pu;
                 double len2 = Vector3D.Dot(dir, dir);
                 if (len2 == 0) continue;
                 inserts.Clear();
-                foreach (int w in cand)
+                if (!indexed)
                 {
-                    if (w == u || w == v) continue;
-                    var pw = _v[w] - pu;
-                    double t = Vector3D.Dot(pw, dir) / len2;
-                    if (t <= 0 || t >= 1) continue;
-                    var off = pw - dir * t;
-                    if (Vector3D.Dot(off, off) < tol * tol) inserts.Add((t, w));
+                    for (int k = 0; k < count; k++)
+                    {
+                        int w = cand[k];
+                        if (w == u || w == v || !OnEdge(candPos[k] - pu, dir, len2, tol2, out double t)) continue;
+                        inserts.Add((t, w));
+                    }
+                }
+                else
+                {
+                    // A point that passes lies within tol of the edge; the margin also covers the rounding.
+                    double lo = Math.Min(pu[axis], _v[v][axis]), hi = Math.Max(pu[axis], _v[v][axis]);
+                    double margin = 2 * tol + 1e-9 * (Math.Abs(lo) + Math.Abs(hi));
+                    int j = LowerBound(keys, count, lo - margin);
+                    hits.Clear();
+                    for (; j < count && keys[j] <= hi + margin; j++) hits.Add(order[j]);
+                    var found = CollectionsMarshal.AsSpan(hits);
+                    SortSmall(found);
+                    foreach (int k in found)
+                    {
+                        int w = cand[k];
+                        if (w == u || w == v || !OnEdge(candPos[k] - pu, dir, len2, tol2, out double t)) continue;
+                        inserts.Add((t, w));
+                    }
                 }
                 if (inserts.Count == 0) continue;
-                inserts.Sort((x, y) => x.t.CompareTo(y.t));
+                inserts.Sort(static (x, y) => x.t.CompareTo(y.t));
                 foreach (var (_, w) in inserts)
                     if (result[^1] != w && !result.Contains(w)) result.Add(w);
                 changed = true;
             }
             if (changed)
             {
-                f.Ids.Clear();
-                f.Ids.AddRange(result);
+                ids.Clear();
+                ids.AddRange(result);
                 f.Modified = true;
             }
         }
+
+        bool IsOpen(int u, int v)
+        {
+            if (!slotOf.TryGetValue(u < v ? new EdgeKey(u, v) : new EdgeKey(v, u), out int slot)) return false;
+            var e = slots[slot];
+            return e.Seen == (u == e.U && v == e.V ? 1 : 2);
+        }
+    }
+
+    // Above this many edge-and-point pairs a T-junction pass sorts its points first.
+    private const int IndexedWork = 1024;
+
+    /// <summary>Whether a point (given from the edge's start) lies inside the edge and within tol of it, and where along it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool OnEdge(Vector3D pw, Vector3D dir, double len2, double tol2, out double t)
+    {
+        t = 0;
+        double along = Vector3D.Dot(pw, dir);
+        // Whatever the rounding, t is then at most 0 or at least 1: no division needed to say no.
+        if (along <= 0 || along >= len2) return false;
+        t = along / len2;
+        if (t <= 0 || t >= 1) return false;
+        var off = pw - dir * t;
+        return Vector3D.Dot(off, off) < tol2;
+    }
+
+    /// <summary>Ascending order; an edge finds a handful of points, where insertion beats the general sort.</summary>
+    private static void SortSmall(Span<int> a)
+    {
+        if (a.Length > 32) { a.Sort(); return; }
+        for (int i = 1; i < a.Length; i++)
+        {
+            int x = a[i], j = i - 1;
+            for (; j >= 0 && a[j] > x; j--) a[j + 1] = a[j];
+            a[j + 1] = x;
+        }
+    }
+
+    /// <summary>The first index whose key is at least <paramref name="x"/>.</summary>
+    private static int LowerBound(double[] keys, int count, double x)
+    {
+        int lo = 0, hi = count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (keys[mid] < x) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    private struct EdgeSlot
+    {
+        public readonly int U, V; // the direction first met
+        public int Seen;
+
+        public EdgeSlot(int u, int v, int seen) => (U, V, Seen) = (u, v, seen);
     }
 
     /// <summary>Ear clipping that always cuts the best-shaped ear, so collinear points make no slivers.</summary>
@@ -852,7 +1032,7 @@ internal sealed class PolySet
     {
         public readonly List<Vector3> Positions = new(), Normals = new();
         public readonly List<List<int>> Subs = new();
-        public readonly Dictionary<(int, long, long, long), int> Flat = new();
+        public readonly Dictionary<FlatKey, int> Flat = new();
         public int[] Original = Array.Empty<int>();
     }
 
@@ -898,13 +1078,14 @@ internal sealed class PolySet
             var key = NormalKey(f.Normal.X, f.Normal.Y, f.Normal.Z);
             foreach (int id in f.Ids)
             {
-                if (!flat.TryGetValue((id, key.x, key.y, key.z), out int vi))
+                var at = new FlatKey(id, key.x, key.y, key.z);
+                if (!flat.TryGetValue(at, out int vi))
                 {
                     vi = positions.Count;
                     var p = _v[id];
                     positions.Add(new Vector3((float)p.X, (float)p.Y, (float)p.Z));
                     normals.Add(new Vector3((float)f.Normal.X, (float)f.Normal.Y, (float)f.Normal.Z));
-                    flat[(id, key.x, key.y, key.z)] = vi;
+                    flat[at] = vi;
                 }
                 list.Add(vi);
             }
@@ -931,13 +1112,14 @@ internal sealed class PolySet
             if (vi >= 0) return vi;
             var n = NormalOf(index);
             var key = NormalKey(n.X, n.Y, n.Z);
-            if (flat.TryGetValue((id, key.x, key.y, key.z), out vi))
+            var at = new FlatKey(id, key.x, key.y, key.z);
+            if (flat.TryGetValue(at, out vi))
             {
                 original[index] = vi;
                 return vi;
             }
             vi = Original(index);
-            flat[(id, key.x, key.y, key.z)] = vi;
+            flat[at] = vi;
             return vi;
         }
 

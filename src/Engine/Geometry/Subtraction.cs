@@ -84,7 +84,9 @@ internal sealed class Subtraction
     private static bool Degenerate(Vector3D a, Vector3D b, Vector3D c)
     {
         var cr = Vector3D.Cross(b - a, c - a);
-        double l = Math.Max((b - a).Length, Math.Max((c - b).Length, (a - c).Length));
+        // The root of the largest squared length is the largest length: the root never decreases.
+        Vector3D ab = b - a, bc = c - b, ca = a - c;
+        double l = Math.Sqrt(Math.Max(Vector3D.Dot(ab, ab), Math.Max(Vector3D.Dot(bc, bc), Vector3D.Dot(ca, ca))));
         return !(cr.Length > 1e-12 * l * l) || l == 0;
     }
 

@@ -13,6 +13,9 @@ internal readonly record struct Vector3D(double X, double Y, double Z)
     public static Vector3D Cross(Vector3D a, Vector3D b) =>
         new(a.Y * b.Z - a.Z * b.Y, a.Z * b.X - a.X * b.Z, a.X * b.Y - a.Y * b.X);
 
+    // Round coordinates of repeated cuts spread badly under the default hash; equality stays the record's own.
+    public override int GetHashCode() => GeometryKeys.Point(X, Y, Z);
+
     public double Length => Math.Sqrt(X * X + Y * Y + Z * Z);
 
     public double this[int axis] => axis == 0 ? X : axis == 1 ? Y : Z;
