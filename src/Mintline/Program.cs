@@ -208,6 +208,8 @@ public static class Program
         LogFileName = LogFileName,
         DataDirVariable = DataDirVariable,
         Headless = o.Headless,
+        // Nothing draws or reads the effects of a headless game; moving them was a fifteenth of its time.
+        ParticlesWithoutWindow = false,
         ManualClock = manualClock,
         DataDir = dataDir ?? o.DataDir,
         Platform = o.Platform,

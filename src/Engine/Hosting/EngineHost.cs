@@ -65,6 +65,7 @@ public static class EngineHost
         Application.ProductName = settings.ProductName;
         Application.Platform = settings.Platform;
         Application.IsBatchMode = settings.Headless;
+        ParticleEmitter.Simulated = !settings.Headless || settings.ParticlesWithoutWindow;
         if (!settings.Headless) Application.Launcher = Application.LaunchWithDesktop;
         Screen.SetSize(settings.ScreenWidth, settings.ScreenHeight);
         EngineRandom.Reseed(settings.Seed);

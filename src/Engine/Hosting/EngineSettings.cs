@@ -13,6 +13,12 @@ public sealed class EngineSettings
     /// <summary>No window, manual clock: as fast as the CPU allows.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// Whether particle effects move on in a run without a window. Only a window draws them, so a headless run that
+    /// inspects no emitter may leave them still (the game's own headless play does); tests of effects keep them on.
+    /// </summary>
+    public bool ParticlesWithoutWindow { get; init; } = true;
+
     /// <summary>Use the manual clock (tests and headless runs, and windowed screenshots).</summary>
     public bool ManualClock { get; init; }
 

@@ -20,7 +20,7 @@ public sealed class TestHost : IDisposable
 
     public CapturingLogSink Log { get; }
 
-    public static TestHost Start(string? firstScene = null, IReadOnlyList<Assembly>? startupAssemblies = null, Action? beforeBoot = null, int seed = 12345)
+    public static TestHost Start(string? firstScene = null, IReadOnlyList<Assembly>? startupAssemblies = null, Action? beforeBoot = null, int seed = 12345, bool particles = true)
     {
         var dir = Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
         var log = new CapturingLogSink();
@@ -38,6 +38,7 @@ public sealed class TestHost : IDisposable
             LogToFile = false,
             LogSinks = new ILogSink[] { log },
             Seed = seed,
+            ParticlesWithoutWindow = particles,
         });
         return new TestHost(dir, log);
     }

@@ -128,8 +128,15 @@ public sealed class ParticleEmitter : Behaviour, IParticleSource
         }
     }
 
+    /// <summary>False in a run without a window that nothing inspects: the effects stand still there.</summary>
+    internal static bool Simulated { get; set; } = true;
+
     [EngineReset]
-    private static void ResetStatics() => Registry.Clear();
+    private static void ResetStatics()
+    {
+        Registry.Clear();
+        Simulated = true;
+    }
 
     protected override void OnEnable()
     {
@@ -148,6 +155,7 @@ public sealed class ParticleEmitter : Behaviour, IParticleSource
 
     private static void Tick()
     {
+        if (!Simulated) return;
         for (int i = 0; i < Registry.Count; i++)
         {
             var e = Registry[i];

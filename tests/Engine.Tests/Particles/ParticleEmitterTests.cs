@@ -160,4 +160,27 @@ public class ParticleEmitterTests : IDisposable
         clone.Bursts[0].Count = 9;
         Assert.Equal(4, template.Bursts[0].Count);
     }
+
+    [Fact]
+    public void A_run_without_a_window_that_asks_for_no_effects_leaves_them_still_and_the_next_run_moves_them_again()
+    {
+        _host.Dispose();
+        using (var still = TestHost.Start(particles: false))
+        {
+            var e = Make(e =>
+            {
+                e.Looping = false;
+                e.RateOverTime = 0f;
+                e.Bursts = new[] { new ParticleBurst(0f, 10) };
+                e.StartLifetime = 0.5f;
+            });
+            still.StepSeconds(2f);
+            Assert.Equal(10, e.ParticleCount);
+            Assert.All(e.Particles.ToArray(), p => Assert.Equal(0f, p.Age));
+        }
+        using var moving = TestHost.Start();
+        var again = Make(e => e.RateOverTime = 20f);
+        moving.StepSeconds(1f);
+        Assert.InRange(again.ParticleCount, 15, 25);
+    }
 }
