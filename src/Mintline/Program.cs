@@ -208,7 +208,7 @@ public static class Program
         LogFileName = LogFileName,
         DataDirVariable = DataDirVariable,
         Headless = o.Headless,
-        // Nothing draws or reads the effects of a headless game; moving them was a fifteenth of its time.
+        // Nothing draws or reads the effects of a headless game; moving them cost it 3-6% of its time.
         ParticlesWithoutWindow = false,
         ManualClock = manualClock,
         DataDir = dataDir ?? o.DataDir,

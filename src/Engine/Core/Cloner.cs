@@ -17,12 +17,6 @@ internal static class Cloner
     // (constructors, attributes, generic definitions) reads the metadata again.
     private static readonly ConcurrentDictionary<Type, ComponentPlan> ComponentPlans = new();
     private static readonly ConcurrentDictionary<Type, ValuePlan> ValuePlans = new();
-    // How a copied list is made, by list type: the engine's events hold lists of calls. Only read.
-    private static readonly Dictionary<Type, Func<int, IList>> ListMakers = new()
-    {
-        [typeof(List<PersistentCall>)] = static n => new List<PersistentCall>(n),
-    };
-
     private enum Kind { Plain, Engine, Array, List, Record, Shared }
 
     /// <summary>A field to copy; <see cref="Direct"/> when every value it can hold is copied as it is.</summary>
@@ -39,7 +33,6 @@ internal static class Cloner
         public Kind Kind;
         public FieldPlan[] RecordFields = Array.Empty<FieldPlan>();
         public bool PlainElements; // an array whose elements are copied as they are
-        public Func<int, IList>? MakeList;
     }
 
     // The map and the pairs of a clone, kept for the next one; a clone made while cloning takes its own.
@@ -190,7 +183,6 @@ internal static class Cloner
         if (ValuePlans.TryGetValue(type, out var plan)) return plan;
         plan = new ValuePlan { Kind = KindOf(type) };
         if (plan.Kind == Kind.Array) plan.PlainElements = type.GetArrayRank() == 1 && CopiedAsIs(type.GetElementType()!);
-        else if (plan.Kind == Kind.List) plan.MakeList = ListMakers.GetValueOrDefault(type);
         else if (plan.Kind == Kind.Record) plan.RecordFields = PlanFields(type, static f => !f.IsDefined(typeof(NonSerializedAttribute), false));
         return ValuePlans.GetOrAdd(type, plan);
     }
@@ -214,16 +206,8 @@ internal static class Cloner
         var type = value.GetType();
         if (type.IsValueType) return value;
         var plan = ValuePlanOf(type);
-        switch (plan.Kind)
-        {
-            case Kind.Plain:
-                return value;
-            case Kind.Engine:
-                return map.TryGetValue(value, out var engine) ? engine : value;
-            case Kind.Shared:
-                // Shared assets (meshes, materials, data records) are referenced, not copied; none is in the map.
-                return value;
-        }
+        // Shared assets (meshes, materials, data records) are referenced, not copied; none is in the map.
+        if (plan.Kind == Kind.Shared) return value;
         if (map.TryGetValue(value, out var already)) return already;
 
         if (plan.Kind == Kind.Array)
@@ -256,7 +240,7 @@ internal static class Cloner
         if (plan.Kind == Kind.List)
         {
             var source = (IList)value;
-            var copy = plan.MakeList?.Invoke(source.Count) ?? (IList)Activator.CreateInstance(value.GetType(), source.Count)!;
+            var copy = (IList)Activator.CreateInstance(value.GetType(), source.Count)!;
             map[value] = copy;
             foreach (var item in source) copy.Add(CloneValue(item, map));
             return copy;
